@@ -1,0 +1,3 @@
+namespace Shunt.Engine;
+
+internal static class AssemblyMarker { }

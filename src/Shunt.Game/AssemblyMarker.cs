@@ -1,0 +1,3 @@
+namespace Shunt.Game;
+
+internal static class AssemblyMarker { }
