@@ -1,3 +1,0 @@
-namespace Shunt.Engine;
-
-internal static class AssemblyMarker { }

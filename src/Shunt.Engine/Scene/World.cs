@@ -1,0 +1,94 @@
+namespace Shunt.Engine;
+
+/// <summary>
+/// The live scene: root objects and every live component in creation order. One world is
+/// current at a time (<see cref="Current"/>); new objects are created in it.
+/// </summary>
+public sealed class World
+{
+    private readonly List<GameObject> _roots = new();
+    private readonly List<Component> _components = new(256);
+    private bool _stepping;
+    private bool _needsCompact;
+
+    public static World Current { get; set; } = new();
+
+    public IReadOnlyList<GameObject> Roots => _roots;
+
+    /// <summary>Number of components the world steps (destroyed ones leave after the step).</summary>
+    public int ComponentCount => _components.Count;
+
+    internal void AddRoot(GameObject go) => _roots.Add(go);
+
+    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+
+    internal void Register(Component c) => _components.Add(c);
+
+    internal void MarkRemoved() => _needsCompact = true;
+
+    /// <summary>Finds an object by its path from the root ("UI Root/UI Camera"); active or not.</summary>
+    public GameObject? Find(string path)
+    {
+        int slash = path.IndexOf('/');
+        var first = slash < 0 ? path : path[..slash];
+        for (int i = 0; i < _roots.Count; i++)
+        {
+            var root = _roots[i];
+            if (root.Name != first)
+                continue;
+            if (slash < 0)
+                return root;
+            var t = root.Transform.Find(path[(slash + 1)..]);
+            if (t is not null)
+                return t.GameObject;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// One scene step: Start (first time) and Update of every live component in creation order.
+    /// Components added during the step wait for the next one; destroyed ones are skipped at once.
+    /// </summary>
+    public void Step()
+    {
+        if (_stepping)
+            throw new InvalidOperationException("World.Step is not re-entrant");
+        _stepping = true;
+        try
+        {
+            int count = _components.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var c = _components[i];
+                if (!c.m_live)
+                    continue;
+                if (!c.m_started)
+                {
+                    c.m_started = true;
+                    c.Start();
+                    if (!c.m_live)
+                        continue;
+                }
+                c.Update();
+            }
+        }
+        finally
+        {
+            _stepping = false;
+        }
+        if (_needsCompact)
+        {
+            _components.RemoveAll(static c => c.m_destroyed);
+            _needsCompact = false;
+        }
+    }
+
+    /// <summary>Destroys every root object (hooks run), leaving an empty world.</summary>
+    public void Clear()
+    {
+        for (int i = _roots.Count - 1; i >= 0; i = Math.Min(i - 1, _roots.Count - 1))
+            EngineObject.Destroy(_roots[i]);
+        _components.RemoveAll(static c => c.m_destroyed);
+        _needsCompact = false;
+    }
+}
