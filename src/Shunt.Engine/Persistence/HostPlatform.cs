@@ -1,0 +1,18 @@
+namespace Shunt.Engine.Persistence;
+
+/// <summary>The desktop families whose conventions (data folder, URL opener) differ.</summary>
+internal enum HostPlatform
+{
+    Linux,
+    MacOS,
+    Windows,
+}
+
+internal static class HostPlatforms
+{
+    /// <summary>Every Unix that is not macOS follows the freedesktop conventions.</summary>
+    public static HostPlatform Current =>
+        OperatingSystem.IsWindows() ? HostPlatform.Windows
+        : OperatingSystem.IsMacOS() ? HostPlatform.MacOS
+        : HostPlatform.Linux;
+}

@@ -1,0 +1,423 @@
+using System.Buffers;
+using System.Text.Json;
+
+namespace Shunt.Engine.Persistence;
+
+/// <summary>
+/// The persistent key-value store for progress and settings: integers, floats and texts.
+/// </summary>
+/// <remarks>
+/// <para>
+/// On disk (<c>prefs.json</c>) the store is one JSON object. Each key maps to a one-member object
+/// whose member name is the value's type, so a value reads back with the type it was written with:
+/// <code>
+/// {
+///   "BGM_VOLUME_KEY": { "float": 0.75 },
+///   "CUR_LEVEL_INDEX_KEY": { "int": 12 },
+///   "FINISH_GUIDE_KEY": { "string": "1,2" }
+/// }
+/// </code>
+/// An int is a 32-bit integer. A float is written in its shortest exact form, so it reads back bit
+/// for bit; the values JSON has no number for are the strings "NaN", "Infinity" and "-Infinity".
+/// Keys are written in ordinal order.
+/// </para>
+/// <para>
+/// A flush writes <c>prefs.json.tmp</c> beside the file, syncs it to the disk and renames it over
+/// the old file, so a crash leaves the old file or the new one, never half of one. A missing file
+/// is a fresh start. A file that cannot be read or does not have the shape above is renamed to
+/// <c>prefs.json.corrupt-N</c> (the first free N), one warning line names it, and the store starts
+/// empty. Values set without a flush are written by <see cref="Close"/>.
+/// </para>
+/// </remarks>
+public sealed class PreferencesStore : IDisposable
+{
+    public const string FILE_NAME = "prefs.json";
+    internal const string TEMP_SUFFIX = ".tmp";
+    internal const string CORRUPT_SUFFIX = ".corrupt-";
+
+    private const string INT_TYPE = "int";
+    private const string FLOAT_TYPE = "float";
+    private const string STRING_TYPE = "string";
+    private const string EXPECTED_ENTRY = "expected {\"int\": n}, {\"float\": x} or {\"string\": \"text\"}";
+
+    private static readonly byte[] s_utf8Bom = [0xEF, 0xBB, 0xBF];
+
+    private enum ValueType : byte
+    {
+        Int,
+        Float,
+        String,
+    }
+
+    private readonly record struct Entry(ValueType Type, int IntValue, float FloatValue, string? StringValue);
+
+    private readonly Dictionary<string, Entry> m_values = new(StringComparer.Ordinal);
+    private readonly string? m_path;
+    private readonly IFileSystem m_fileSystem;
+    private readonly Action<string> m_warning;
+    private bool m_dirty;
+    private bool m_lastFlushFailed;
+
+    /// <summary>Opens the store kept in <paramref name="path"/>, reading it now.</summary>
+    /// <param name="warning">Receives one line per problem with the file; standard error when null.</param>
+    /// <param name="fileSystem">The disk; the real one when null.</param>
+    public PreferencesStore(string path, Action<string>? warning = null, IFileSystem? fileSystem = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        m_path = Path.GetFullPath(path);
+        m_fileSystem = fileSystem ?? PhysicalFileSystem.Instance;
+        m_warning = warning ?? Console.Error.WriteLine;
+        Load();
+    }
+
+    private PreferencesStore()
+    {
+        m_fileSystem = PhysicalFileSystem.Instance;
+        m_warning = Console.Error.WriteLine;
+    }
+
+    /// <summary>A store that never touches the disk; a flush only marks it clean.</summary>
+    public static PreferencesStore InMemory() => new();
+
+    /// <summary>The full path of the file, or null for an in-memory store.</summary>
+    public string? FilePath => m_path;
+
+    /// <summary>True when a value has changed since the last successful flush.</summary>
+    public bool HasUnflushedChanges => m_dirty;
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        m_values.TryGetValue(key, out Entry entry) && entry.Type == ValueType.Int ? entry.IntValue : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        m_values.TryGetValue(key, out Entry entry) && entry.Type == ValueType.Float ? entry.FloatValue : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        m_values.TryGetValue(key, out Entry entry) && entry.Type == ValueType.String ? entry.StringValue! : defaultValue;
+
+    public void SetInt(string key, int value) => Set(key, new Entry(ValueType.Int, value, 0f, null));
+
+    public void SetFloat(string key, float value) => Set(key, new Entry(ValueType.Float, 0, value, null));
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        RequireWellFormed(value, nameof(value));
+        Set(key, new Entry(ValueType.String, 0, 0f, value));
+    }
+
+    /// <summary>True when the key holds a value of any type.</summary>
+    public bool HasKey(string key) => m_values.ContainsKey(key);
+
+    public void DeleteKey(string key)
+    {
+        if (m_values.Remove(key))
+        {
+            m_dirty = true;
+        }
+    }
+
+    public void DeleteAll()
+    {
+        if (m_values.Count > 0)
+        {
+            m_values.Clear();
+            m_dirty = true;
+        }
+    }
+
+    /// <summary>
+    /// Writes the values to the disk when any has changed. A failed write leaves the previous file
+    /// as it was, warns once until a write succeeds again, and is retried by the next flush.
+    /// </summary>
+    public void Flush()
+    {
+        if (!m_dirty)
+        {
+            return;
+        }
+        if (m_path is null)
+        {
+            m_dirty = false;
+            return;
+        }
+        byte[] content = Serialize();
+        string temp = m_path + TEMP_SUFFIX;
+        try
+        {
+            using (Stream stream = m_fileSystem.CreateFile(temp))
+            {
+                stream.Write(content);
+                if (stream is FileStream file)
+                {
+                    file.Flush(flushToDisk: true);
+                }
+                else
+                {
+                    stream.Flush();
+                }
+            }
+            m_fileSystem.MoveFile(temp, m_path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+            if (!m_lastFlushFailed)
+            {
+                m_warning($"Preferences: cannot save {m_path} ({OneLine(e.Message)}); the previous file is kept and the next flush tries again.");
+            }
+            m_lastFlushFailed = true;
+            return;
+        }
+        m_dirty = false;
+        m_lastFlushFailed = false;
+    }
+
+    /// <summary>Writes what is not yet written; call on a clean exit.</summary>
+    public void Close() => Flush();
+
+    public void Dispose() => Close();
+
+    private void Set(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        RequireWellFormed(key, nameof(key));
+        m_values[key] = entry;
+        m_dirty = true;
+    }
+
+    // A lone surrogate cannot be written as UTF-8; refusing it here keeps every later flush possible.
+    private static void RequireWellFormed(string text, string paramName)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (!char.IsSurrogate(text[i]))
+            {
+                continue;
+            }
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+                continue;
+            }
+            throw new ArgumentException($"Text holds a lone surrogate at index {i}.", paramName);
+        }
+    }
+
+    private void Load()
+    {
+        string path = m_path!;
+        byte[] bytes;
+        try
+        {
+            if (!m_fileSystem.FileExists(path))
+            {
+                return;
+            }
+            bytes = m_fileSystem.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SetAside(e.Message);
+            return;
+        }
+        string? problem = Parse(bytes, m_values);
+        if (problem is not null)
+        {
+            m_values.Clear();
+            SetAside(problem);
+        }
+    }
+
+    private static string? Parse(byte[] bytes, Dictionary<string, Entry> into)
+    {
+        ReadOnlyMemory<byte> json = bytes;
+        if (json.Span.StartsWith(s_utf8Bom))
+        {
+            json = json[s_utf8Bom.Length..];
+        }
+        try
+        {
+            using JsonDocument document = JsonDocument.Parse(json);
+            JsonElement root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                return $"expected one JSON object, found {Describe(root)}";
+            }
+            foreach (JsonProperty property in root.EnumerateObject())
+            {
+                string? problem = ReadEntry(property.Value, out Entry entry);
+                if (problem is not null)
+                {
+                    return $"key \"{property.Name}\": {problem}";
+                }
+                if (!into.TryAdd(property.Name, entry))
+                {
+                    return $"key \"{property.Name}\" appears twice";
+                }
+            }
+            return null;
+        }
+        catch (JsonException e)
+        {
+            return e.Message;
+        }
+    }
+
+    private static string? ReadEntry(JsonElement element, out Entry entry)
+    {
+        entry = default;
+        if (element.ValueKind != JsonValueKind.Object)
+        {
+            return $"{EXPECTED_ENTRY}, found {Describe(element)}";
+        }
+        int count = 0;
+        JsonProperty member = default;
+        foreach (JsonProperty each in element.EnumerateObject())
+        {
+            member = each;
+            count++;
+        }
+        if (count != 1)
+        {
+            return $"{EXPECTED_ENTRY}, found an object with {count} members";
+        }
+        JsonElement value = member.Value;
+        switch (member.Name)
+        {
+            case INT_TYPE:
+                if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int intValue))
+                {
+                    entry = new Entry(ValueType.Int, intValue, 0f, null);
+                    return null;
+                }
+                return $"expected a 32-bit integer after \"int\", found {Describe(value)}";
+            case FLOAT_TYPE:
+                if (TryReadFloat(value, out float floatValue))
+                {
+                    entry = new Entry(ValueType.Float, 0, floatValue, null);
+                    return null;
+                }
+                return $"expected a number, \"NaN\", \"Infinity\" or \"-Infinity\" after \"float\", found {Describe(value)}";
+            case STRING_TYPE:
+                if (value.ValueKind == JsonValueKind.String)
+                {
+                    entry = new Entry(ValueType.String, 0, 0f, value.GetString());
+                    return null;
+                }
+                return $"expected a string after \"string\", found {Describe(value)}";
+            default:
+                return $"unknown type \"{member.Name}\", {EXPECTED_ENTRY}";
+        }
+    }
+
+    private static bool TryReadFloat(JsonElement value, out float result)
+    {
+        if (value.ValueKind == JsonValueKind.Number)
+        {
+            return value.TryGetSingle(out result) && float.IsFinite(result);
+        }
+        if (value.ValueKind == JsonValueKind.String)
+        {
+            switch (value.GetString())
+            {
+                case "NaN":
+                    result = float.NaN;
+                    return true;
+                case "Infinity":
+                    result = float.PositiveInfinity;
+                    return true;
+                case "-Infinity":
+                    result = float.NegativeInfinity;
+                    return true;
+            }
+        }
+        result = 0f;
+        return false;
+    }
+
+    private static string Describe(JsonElement element) => element.ValueKind switch
+    {
+        JsonValueKind.Number or JsonValueKind.String => $"{element.ValueKind.ToString().ToLowerInvariant()} {element.GetRawText()}",
+        _ => element.ValueKind.ToString().ToLowerInvariant(),
+    };
+
+    private byte[] Serialize()
+    {
+        string[] keys = new string[m_values.Count];
+        m_values.Keys.CopyTo(keys, 0);
+        Array.Sort(keys, StringComparer.Ordinal);
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, NewLine = "\n" }))
+        {
+            writer.WriteStartObject();
+            foreach (string key in keys)
+            {
+                Entry entry = m_values[key];
+                writer.WritePropertyName(key);
+                writer.WriteStartObject();
+                switch (entry.Type)
+                {
+                    case ValueType.Int:
+                        writer.WriteNumber(INT_TYPE, entry.IntValue);
+                        break;
+                    case ValueType.Float when float.IsFinite(entry.FloatValue):
+                        writer.WriteNumber(FLOAT_TYPE, entry.FloatValue);
+                        break;
+                    case ValueType.Float:
+                        writer.WriteString(FLOAT_TYPE, float.IsNaN(entry.FloatValue) ? "NaN"
+                            : entry.FloatValue > 0f ? "Infinity" : "-Infinity");
+                        break;
+                    default:
+                        writer.WriteString(STRING_TYPE, entry.StringValue);
+                        break;
+                }
+                writer.WriteEndObject();
+            }
+            writer.WriteEndObject();
+        }
+        buffer.Write("\n"u8);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    private void SetAside(string reason)
+    {
+        string path = m_path!;
+        for (int n = 1; ; n++)
+        {
+            string aside = path + CORRUPT_SUFFIX + n;
+            try
+            {
+                if (m_fileSystem.FileExists(aside))
+                {
+                    continue;
+                }
+                m_fileSystem.MoveFile(path, aside, overwrite: false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                m_warning($"Preferences: cannot read {path} ({OneLine(reason)}) nor keep it aside as {aside} ({OneLine(e.Message)}); playing on with defaults.");
+                return;
+            }
+            m_warning($"Preferences: cannot read {path} ({OneLine(reason)}); kept it as {aside} and playing on with defaults.");
+            return;
+        }
+    }
+
+    private void TryDelete(string path)
+    {
+        try
+        {
+            m_fileSystem.DeleteFile(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A stale temporary file is harmless: the next flush truncates it.
+        }
+    }
+
+    private static string OneLine(string text) => text.ReplaceLineEndings(" ");
+}
