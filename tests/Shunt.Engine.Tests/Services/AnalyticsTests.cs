@@ -1,0 +1,85 @@
+using Shunt.Engine.Services;
+using Shunt.Engine.Tests.Persistence;
+
+namespace Shunt.Engine.Tests.Services;
+
+public sealed class AnalyticsTests : IDisposable
+{
+    private readonly TempFolder m_folder = new();
+    private readonly List<string> m_warnings = [];
+    private readonly ManualClock m_clock = new(DateTimeOffset.FromUnixTimeMilliseconds(1767268800123));
+
+    public void Dispose()
+    {
+        Analytics.Use(NullAnalytics.Instance);
+        m_folder.Dispose();
+    }
+
+    private sealed class ManualClock(DateTimeOffset now) : TimeProvider
+    {
+        public DateTimeOffset Now { get; set; } = now;
+
+        public override DateTimeOffset GetUtcNow() => Now;
+    }
+
+    [Fact]
+    public void Each_report_is_appended_as_one_json_line()
+    {
+        string path = m_folder.File(JsonLinesAnalytics.FILE_NAME);
+        File.WriteAllText(path, "{\"earlier\":true}\n");
+        var sink = new JsonLinesAnalytics(path, m_clock, m_warnings.Add);
+        Analytics.Use(sink);
+
+        Analytics.LevelStart(1, 0, "Level", "Level");
+        m_clock.Now = m_clock.Now.AddSeconds(2.5);
+        Analytics.LevelFail(7, 2, "Level", "Level");
+        Analytics.LevelComplete(7, 3, "Level", "say \"hi\"");
+
+        Assert.Equal(
+            [
+                "{\"earlier\":true}",
+                "{\"time\":1767268800123,\"event\":\"start\",\"level\":1,\"attempt\":0,\"missionType\":\"Level\",\"missionName\":\"Level\"}",
+                "{\"time\":1767268802623,\"event\":\"fail\",\"level\":7,\"attempt\":2,\"missionType\":\"Level\",\"missionName\":\"Level\"}",
+                "{\"time\":1767268802623,\"event\":\"complete\",\"level\":7,\"attempt\":3,\"missionType\":\"Level\",\"missionName\":\"say \\u0022hi\\u0022\"}",
+            ],
+            File.ReadAllLines(path));
+        Assert.Empty(m_warnings);
+    }
+
+    [Fact]
+    public void A_failing_file_gives_one_warning_and_never_throws()
+    {
+        var disk = new FaultyFileSystem { FailAppend = true };
+        string path = m_folder.File(JsonLinesAnalytics.FILE_NAME);
+        var sink = new JsonLinesAnalytics(path, m_clock, m_warnings.Add, disk);
+
+        sink.Report(new LevelReport(LevelEvent.Start, 1, 0, "Level", "Level"));
+        sink.Report(new LevelReport(LevelEvent.Fail, 1, 0, "Level", "Level"));
+
+        string warning = Assert.Single(m_warnings);
+        Assert.Contains(path, warning);
+
+        disk.FailAppend = false;
+        sink.Report(new LevelReport(LevelEvent.Complete, 1, 1, "Level", "Level"));
+        Assert.Contains("\"event\":\"complete\"", Assert.Single(File.ReadAllLines(path)));
+    }
+
+    [Fact]
+    public void The_recording_sink_keeps_the_reports_in_order()
+    {
+        MemoryAnalytics reports = Analytics.ResetForTests();
+        Assert.Same(reports, Analytics.Current);
+
+        Analytics.LevelStart(3, 1, "Level", "Level");
+        Analytics.LevelComplete(3, 1, "Level", "Level");
+
+        Assert.Equal(
+            [
+                new LevelReport(LevelEvent.Start, 3, 1, "Level", "Level"),
+                new LevelReport(LevelEvent.Complete, 3, 1, "Level", "Level"),
+            ],
+            reports.Reports);
+        reports.Clear();
+        Assert.Empty(reports.Reports);
+    }
+}
