@@ -1,3 +1,5 @@
+using Shunt.Engine.Persistence;
+using Shunt.Engine.Services;
 using System.Numerics;
 
 namespace Shunt.Engine;
@@ -151,6 +153,11 @@ public static class EngineState
         Pointer.Reset();
         Screen.SetSize(720, 1280);
         RandomSource.SeedShared(1);
+        Preferences.ResetForTests();
+        Analytics.ResetForTests();
+        Ads.ResetForTests();
+        Haptics.ResetForTests();
+        Browser.ResetForTests();
         for (int i = 0; i < s_resets.Count; i++)
             s_resets[i]();
     }
