@@ -1,3 +1,0 @@
-namespace Shunt.Game;
-
-internal static class AssemblyMarker { }
