@@ -31,6 +31,7 @@ public static class Resources
 
     static Resources()
     {
+        RegisterLoader<GameObject>([PREFAB_EXTENSION], PrefabLoader.Load);
         RegisterLoader<string>([".txt", ".json"], static (fullPath, _) => File.ReadAllText(fullPath, Encoding.UTF8));
         EngineState.RegisterReset(Reset);
     }
@@ -237,6 +238,9 @@ public static class Resources
 
     /// <summary>True while an asset of this type and path is being loaded (a load that reaches it again is a cycle).</summary>
     internal static bool IsLoading(Type type, string path) => s_loading.Contains((type, path));
+
+    /// <summary>The type whose loader reads assets of <paramref name="type"/>: itself, or GameObject for a component read from a prefab.</summary>
+    internal static Type LoaderTypeFor(Type type) => FindLoader(type) is null && IsPrefabComponent(type) ? typeof(GameObject) : type;
 
     /// <summary>The chain of loads in progress, outermost first: "Levels/A → Pieces/B".</summary>
     internal static string DescribeLoading()

@@ -43,14 +43,7 @@ public abstract partial class EngineObject
         var order = new List<GameObject>();
         var sources = new List<GameObject>();
         var root = CloneTree(original, world, map, order, sources);
-        // Authored fields are copied once every copy exists, so references can be remapped.
-        for (int i = 0; i < order.Count; i++)
-        {
-            var copy = order[i];
-            var source = sources[i];
-            for (int c = 0; c < copy.m_components.Count; c++)
-                CopyComponent(source.m_components[c], copy.m_components[c], map);
-        }
+        CopyComponents(order, sources, map);
 
         if (parent is not null)
         {
@@ -118,7 +111,33 @@ public abstract partial class EngineObject
         return (T)target.GameObject.m_components[index];
     }
 
-    private static GameObject CloneTree(GameObject source, World world, CloneMap map, List<GameObject> order, List<GameObject> sources)
+    /// <summary>
+    /// Copies a template into a new template: the same deep copy and remapping as Instantiate,
+    /// but the copy belongs to no world and no hook runs. Nested prefab instances are made so.
+    /// </summary>
+    internal static GameObject CloneTemplate(GameObject original)
+    {
+        var map = new CloneMap();
+        var order = new List<GameObject>();
+        var sources = new List<GameObject>();
+        var root = CloneTree(original, null, map, order, sources);
+        CopyComponents(order, sources, map);
+        return root;
+    }
+
+    // Authored fields are copied once every copy exists, so references can be remapped.
+    private static void CopyComponents(List<GameObject> order, List<GameObject> sources, CloneMap map)
+    {
+        for (int i = 0; i < order.Count; i++)
+        {
+            var copy = order[i];
+            var source = sources[i];
+            for (int c = 0; c < copy.m_components.Count; c++)
+                CopyComponent(source.m_components[c], copy.m_components[c], map);
+        }
+    }
+
+    private static GameObject CloneTree(GameObject source, World? world, CloneMap map, List<GameObject> order, List<GameObject> sources)
     {
         var copy = new GameObject(source.Name, null)
         {
