@@ -67,9 +67,11 @@ internal sealed class PrefabLoader
 
     private GameObject Build(JsonElement rootNode)
     {
+        if (rootNode.ValueKind != JsonValueKind.Object)
+            throw Error("", $"expected the root object node {{ \"components\": […], \"children\": […] }}, {FieldBinder.Describe(rootNode)}");
         int slash = _resourcePath.LastIndexOf('/');
         string fileName = _resourcePath[(slash + 1)..];
-        var root = BuildNode(rootNode, null, "", fileName);
+        var root = BuildNode(rootNode, null, "", NameOrDefault(rootNode, fileName));
         _root = root;
         foreach (var pending in _pendingFields)
             _binder.BindComponent(pending.Fields, pending.Component, pending.Place);
@@ -81,7 +83,7 @@ internal sealed class PrefabLoader
     /// <summary>Pass one: the object, its components and its children, without field values.</summary>
     private GameObject BuildNode(JsonElement node, Transform? parent, string parentPath, string defaultName)
     {
-        string where = parent is null ? "the root object" : $"object '{parentPath}/{defaultName}'";
+        string where = parent is null ? $"object '{defaultName}'" : $"object '{parentPath}/{defaultName}'";
         if (node.ValueKind != JsonValueKind.Object)
             throw Error(where, $"expected an object node {{ \"name\": …, \"components\": […], \"children\": […] }}, {FieldBinder.Describe(node)}");
 
@@ -127,15 +129,18 @@ internal sealed class PrefabLoader
             int i = 0;
             foreach (var child in children.EnumerateArray())
             {
-                string childDefault = $"children[{i}]";
-                if (child.ValueKind == JsonValueKind.Object && child.TryGetProperty("name", out var childName) && childName.ValueKind == JsonValueKind.String)
-                    childDefault = childName.GetString()!;
-                BuildNode(child, go.Transform, path, childDefault);
+                BuildNode(child, go.Transform, path, NameOrDefault(child, $"children[{i}]"));
                 i++;
             }
         }
         return go;
     }
+
+    /// <summary>The node's name as written, for messages about the node before it is checked.</summary>
+    private static string NameOrDefault(JsonElement node, string fallback) =>
+        node.ValueKind == JsonValueKind.Object && node.TryGetProperty("name", out var name) && name.ValueKind == JsonValueKind.String
+            ? name.GetString()!
+            : fallback;
 
     private GameObject InstantiateNested(string prefab, string place)
     {

@@ -56,7 +56,7 @@ namespace Shunt.Engine.Tests.Assets
     }
 
     /// <summary>One field of every kind the loader binds, for value and error cases.</summary>
-    public sealed class Probe : Component
+    public sealed class FieldProbe : Component
     {
         public bool flag;
         public int count = -1;
