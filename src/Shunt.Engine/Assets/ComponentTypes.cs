@@ -59,11 +59,8 @@ public static class ComponentTypes
             AppDomain.CurrentDomain.AssemblyLoad += (_, _) => s_byName = null;
         }
         index = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
-        var engine = typeof(Component).Assembly;
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        foreach (var assembly in ComponentAssemblies())
         {
-            if (assembly.IsDynamic || (assembly != engine && !ReferencesEngine(assembly, engine)))
-                continue;
             foreach (var t in LoadableTypes(assembly))
             {
                 if (!t.IsSubclassOf(typeof(Component)) || t.IsGenericTypeDefinition)
@@ -75,6 +72,48 @@ public static class ComponentTypes
         }
         s_byName = index;
         return index;
+    }
+
+    /// <summary>
+    /// The engine and every assembly that references it, loaded or not: the runtime loads an
+    /// assembly only when code first touches it, and a prefab may well name the game's
+    /// components before any game code has run. So the references of each such assembly are
+    /// followed too.
+    /// </summary>
+    private static List<Assembly> ComponentAssemblies()
+    {
+        var engine = typeof(Component).Assembly;
+        var found = new List<Assembly>();
+        var visited = new HashSet<Assembly>();
+        var askedFor = new HashSet<string>(StringComparer.Ordinal);
+        var pending = new Queue<Assembly>();
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+            Visit(assembly);
+        while (pending.Count > 0)
+        {
+            var assembly = pending.Dequeue();
+            found.Add(assembly);
+            foreach (var reference in assembly.GetReferencedAssemblies())
+            {
+                if (!askedFor.Add(reference.FullName))
+                    continue;
+                try
+                {
+                    Visit(Assembly.Load(reference));
+                }
+                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+                {
+                    // A reference the host does not ship cannot hold a component it uses.
+                }
+            }
+        }
+        return found;
+
+        void Visit(Assembly assembly)
+        {
+            if (!assembly.IsDynamic && visited.Add(assembly) && (assembly == engine || ReferencesEngine(assembly, engine)))
+                pending.Enqueue(assembly);
+        }
     }
 
     private static void Add(Dictionary<string, List<Type>> index, string name, Type t)
