@@ -1,1 +1,8 @@
-Console.WriteLine("Shunt benchmarks");
+using BenchmarkDotNet.Running;
+
+namespace Shunt.Bench;
+
+public static class Program
+{
+    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+}

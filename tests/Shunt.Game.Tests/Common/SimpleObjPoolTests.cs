@@ -3,13 +3,12 @@ using Shunt.Engine;
 
 namespace Shunt.Game.Tests.Common;
 
-public class SimpleObjPoolTests
+public class SimpleObjPoolTests : GameTest
 {
     private readonly GameObject _template;
 
     public SimpleObjPoolTests()
     {
-        GameState.ResetForTests();
         _template = GameObject.CreateTemplate("Spark");
         _template.Transform.LocalPosition = new Vector3(1, 2, 3);
     }

@@ -1,9 +1,7 @@
 namespace Shunt.Game.Tests.Common;
 
-public class SingletonTests
+public class SingletonTests : GameTest
 {
-    public SingletonTests() => GameState.ResetForTests();
-
     private sealed class Counted : Singleton<Counted>
     {
         public static int s_constructed;

@@ -3,14 +3,13 @@ using System.Text;
 
 namespace Shunt.Game.Tests.Common;
 
-public class TimerControllerTests
+public class TimerControllerTests : GameTest
 {
     private readonly TimerController _timers;
     private readonly StringBuilder _log = new();
 
     public TimerControllerTests()
     {
-        GameState.ResetForTests();
         _timers = TimerController.Instance;
     }
 

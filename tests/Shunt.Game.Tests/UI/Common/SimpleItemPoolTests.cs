@@ -3,7 +3,7 @@ using Shunt.Engine;
 
 namespace Shunt.Game.Tests.UI.Common;
 
-public class SimpleItemPoolTests
+public class SimpleItemPoolTests : GameTest
 {
     private static readonly StringBuilder s_log = new();
     private static int s_made;
@@ -25,7 +25,6 @@ public class SimpleItemPoolTests
 
     public SimpleItemPoolTests()
     {
-        GameState.ResetForTests();
         s_log.Clear();
         s_made = 0;
         _template = GameObject.CreateTemplate("Icon");
