@@ -1,1 +1,3 @@
-Console.WriteLine("Shunt authoring tools");
+using Shunt.Authoring;
+
+return CommandLine.Run(args, Console.Out, Console.Error);

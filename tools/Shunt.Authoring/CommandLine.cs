@@ -1,0 +1,80 @@
+using Shunt.Authoring.Sounds;
+
+namespace Shunt.Authoring;
+
+/// <summary>A tool command: its name on the command line, a one-line summary and its entry point.</summary>
+/// <param name="Usage">The argument synopsis after the command name, e.g. "[--out DIR]".</param>
+internal sealed record Command(string Name, string Summary, string Usage, Func<string[], CommandContext, int> Run);
+
+/// <summary>Where a command writes its report and its complaints.</summary>
+internal sealed record CommandContext(TextWriter Output, TextWriter Error);
+
+/// <summary>
+/// Dispatches "shunt-authoring COMMAND [options]". A new tool registers itself with one line in
+/// <see cref="Commands"/>; the help text is built from that table, so it cannot drift.
+/// </summary>
+internal static class CommandLine
+{
+    public const int Success = 0;
+    public const int Failure = 1;
+    public const int UsageError = 2;
+
+    public const string ToolName = "Shunt.Authoring";
+
+    public static readonly Command[] Commands =
+    [
+        SoundsCommand.Definition,
+    ];
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        if (args.Length == 0)
+        {
+            error.WriteLine($"{ToolName}: no command given.");
+            WriteUsage(error);
+            return UsageError;
+        }
+        if (args[0] is "--help" or "-h" or "help")
+        {
+            WriteUsage(output);
+            return Success;
+        }
+        foreach (var command in Commands)
+        {
+            if (command.Name == args[0])
+            {
+                return command.Run(args[1..], new CommandContext(output, error));
+            }
+        }
+        error.WriteLine($"{ToolName}: unknown command '{args[0]}'.");
+        WriteUsage(error);
+        return UsageError;
+    }
+
+    public static void WriteUsage(TextWriter writer)
+    {
+        writer.WriteLine($"Usage: dotnet run --project tools/Shunt.Authoring -- COMMAND [options]");
+        writer.WriteLine();
+        writer.WriteLine("Commands:");
+        int width = 0;
+        foreach (var command in Commands)
+        {
+            width = Math.Max(width, command.Name.Length + 1 + command.Usage.Length);
+        }
+        foreach (var command in Commands)
+        {
+            string synopsis = $"{command.Name} {command.Usage}";
+            writer.WriteLine($"  {synopsis.PadRight(width)}  {command.Summary}");
+        }
+        writer.WriteLine();
+        writer.WriteLine("Options common to every command: --help shows that command's help.");
+    }
+
+    /// <summary>Reports a bad argument the way every command does: message, usage, exit code 2.</summary>
+    public static int BadArguments(Command command, CommandContext context, string problem)
+    {
+        context.Error.WriteLine($"{ToolName} {command.Name}: {problem}");
+        context.Error.WriteLine($"Usage: {command.Name} {command.Usage}");
+        return UsageError;
+    }
+}
