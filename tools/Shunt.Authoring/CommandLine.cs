@@ -67,7 +67,7 @@ internal static class CommandLine
             writer.WriteLine($"  {synopsis.PadRight(width)}  {command.Summary}");
         }
         writer.WriteLine();
-        writer.WriteLine("Options common to every command: --help shows that command's help.");
+        writer.WriteLine("COMMAND --help shows a command's own options.");
     }
 
     /// <summary>Reports a bad argument the way every command does: message, usage, exit code 2.</summary>

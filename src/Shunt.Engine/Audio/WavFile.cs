@@ -289,7 +289,8 @@ public sealed class WavFile
         }
         if (blockAlign != channels * 2)
         {
-            throw Malformed(sourceName, $"block align {blockAlign} does not match {channels} channels of 16 bits ({channels * 2})");
+            throw Malformed(sourceName,
+                $"block align {blockAlign}, expected {channels * 2} for {channels} channel{(channels == 1 ? "" : "s")} of 16 bits");
         }
         if (byteRate != sampleRate * (uint)blockAlign)
         {

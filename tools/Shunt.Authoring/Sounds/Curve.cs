@@ -55,10 +55,6 @@ internal sealed class Curve
 
     public double Start => _values[0];
 
-    public double Minimum => _values.Min();
-
-    public double Maximum => _values.Max();
-
     public double this[double time]
     {
         get

@@ -55,11 +55,11 @@ internal struct Oscillator
             case Waveform.Sine:
                 return SynthMath.SinCycles(_phase);
             case Waveform.Triangle:
-            {
-                double p = _phase + 0.75;
-                p -= Math.Floor(p);
-                return 4 * Math.Abs(p - 0.5) - 1;
-            }
+                {
+                    double p = _phase + 0.75;
+                    p -= Math.Floor(p);
+                    return 4 * Math.Abs(p - 0.5) - 1;
+                }
         }
         if (dt >= 0.5)
         {

@@ -74,7 +74,10 @@ internal sealed record ClipSpec(
 
 /// <summary>One line of a clip's score, played by one instrument.</summary>
 /// <param name="Place">Where the track sits in the file, for messages.</param>
-/// <param name="Drone">The frequency of a voice held through the whole loop, or null for a note track.</param>
+/// <param name="Drone">
+/// The frequency of a voice held through the whole loop, or null for a note track. A drone has no
+/// attack or release to shape: it ignores its instrument's envelope.
+/// </param>
 internal sealed record TrackSpec(
     string Place,
     Instrument Instrument,

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace Shunt.Authoring.Sounds;
@@ -186,7 +187,7 @@ internal static class SoundBankReader
         double length = place.Number("length", 0.001, 100000);
         if (length * 60 / tempo > MaxSeconds)
         {
-            throw place.Get("length").Error($"{length} beats at {tempo} per minute is longer than {MaxSeconds} s");
+            throw place.Get("length").Error($"{Num(length)} beats at {Num(tempo)} per minute is longer than {Num(MaxSeconds)} s");
         }
 
         EchoSpec? echo = null;
@@ -299,7 +300,7 @@ internal static class SoundBankReader
             // A score that overruns its clip is a counting mistake, not a wish to be cut off.
             if (beat > clip.Length + 1e-9)
             {
-                throw notesPlace.Error($"the notes run to beat {beat}, past the clip's length of {clip.Length}");
+                throw notesPlace.Error($"the notes run to beat {Num(beat)}, past the clip's length of {Num(clip.Length)}");
             }
             if (notes.Count == 0)
             {
@@ -332,7 +333,7 @@ internal static class SoundBankReader
             double time = pair[0].AsNumber(0, MaxSeconds);
             if (time < previous)
             {
-                throw pair[0].Error($"time {time} comes before the previous point's {previous}");
+                throw pair[0].Error($"time {Num(time)} comes before the previous point's {Num(previous)}");
             }
             previous = time;
             points.Add((time, pair[1].AsNumber(min, max)));
@@ -358,6 +359,9 @@ internal static class SoundBankReader
         var choices = Enum.GetValues<T>().Select(v => ToLowerFirst(v.ToString()));
         throw place.Error($"unknown {typeof(T).Name.ToLowerInvariant()} '{text}' (expected one of: {string.Join(", ", choices)})");
     }
+
+    // Messages read the same on every machine, and a sum of beats shows as 0.15, not 0.15000000000000002.
+    private static string Num(double value) => value.ToString("0.######", CultureInfo.InvariantCulture);
 
     private static string ToLowerFirst(string name) => char.ToLowerInvariant(name[0]) + name[1..];
 

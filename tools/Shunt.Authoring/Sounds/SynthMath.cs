@@ -93,18 +93,4 @@ internal static class SynthMath
 
     /// <summary>The frequency ratio of an interval in semitones.</summary>
     public static double SemitoneRatio(double semitones) => semitones == 0 ? 1.0 : Exp2(semitones / 12.0);
-
-    public static double Tanh(double x)
-    {
-        if (x > 20)
-        {
-            return 1;
-        }
-        if (x < -20)
-        {
-            return -1;
-        }
-        double e = Exp(2 * x);
-        return (e - 1) / (e + 1);
-    }
 }
