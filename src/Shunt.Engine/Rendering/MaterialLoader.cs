@@ -1,0 +1,124 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Shunt.Engine;
+
+/// <summary>
+/// Reads <c>.material.json</c>: <c>{"shader": "Shunt/Lit", "colors": {"_BaseColor": "#D94A3AFF"},
+/// "floats": {...}, "vectors": {"_Name": [x, y, z, w]}, "textures": {"_BaseMap": "Textures/Coin"}}</c>.
+/// Every key is optional; the shader defaults to <see cref="Shader.DEFAULT_SHADER"/>.
+/// </summary>
+internal static class MaterialLoader
+{
+    private static readonly string[] s_keys = ["shader", "colors", "floats", "vectors", "textures"];
+
+    public static Material Load(string fullPath, string resourcePath)
+    {
+        string file = resourcePath + Material.EXTENSION;
+        return Parse(File.ReadAllText(fullPath), file, resourcePath);
+    }
+
+    /// <summary>Builds a material from JSON text; <paramref name="file"/> names it in errors.</summary>
+    public static Material Parse(string json, string file, string name)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new AssetLoadException(file, $"line {(e.LineNumber ?? 0) + 1}", $"not valid JSON: {FirstSentence(e.Message)}");
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                throw new AssetLoadException(file, "", $"expected an object with any of {string.Join(", ", s_keys)}, found {Kind(root)}");
+            foreach (var p in root.EnumerateObject())
+            {
+                if (Array.IndexOf(s_keys, p.Name) < 0)
+                    throw new AssetLoadException(file, $"key '{p.Name}'", $"unknown key (expected one of: {string.Join(", ", s_keys)})");
+            }
+
+            string shader = Shader.DEFAULT_SHADER;
+            if (root.TryGetProperty("shader", out var s))
+            {
+                if (s.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(s.GetString()))
+                    throw new AssetLoadException(file, "shader", $"expected a shader name such as \"{Shader.DEFAULT_SHADER}\", found {Kind(s)}");
+                shader = s.GetString()!;
+            }
+            var material = new Material(shader) { Name = name };
+
+            foreach (var (key, value) in Section(root, "colors", file))
+            {
+                if (value.ValueKind != JsonValueKind.String || !Color.TryParseHex(value.GetString(), out var c))
+                    throw new AssetLoadException(file, $"colors.{key}", $"expected a colour \"#RRGGBB\" or \"#RRGGBBAA\", found {Kind(value)}");
+                material.SetColor(key, c);
+            }
+            foreach (var (key, value) in Section(root, "floats", file))
+            {
+                if (value.ValueKind != JsonValueKind.Number)
+                    throw new AssetLoadException(file, $"floats.{key}", $"expected a number, found {Kind(value)}");
+                material.SetFloat(key, value.GetSingle());
+            }
+            foreach (var (key, value) in Section(root, "vectors", file))
+            {
+                if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != 4 || !AllNumbers(value))
+                    throw new AssetLoadException(file, $"vectors.{key}", $"expected an array of 4 numbers, found {Kind(value)}");
+                material.SetVector(key, new Vector4(value[0].GetSingle(), value[1].GetSingle(), value[2].GetSingle(), value[3].GetSingle()));
+            }
+            foreach (var (key, value) in Section(root, "textures", file))
+            {
+                string? path = value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+                if (!Resources.TryNormalizePath(path, out string normal, out string problem))
+                    throw new AssetLoadException(file, $"textures.{key}", value.ValueKind == JsonValueKind.String ? problem : $"expected a resource path such as \"Textures/Coin\", found {Kind(value)}");
+                material.SetTexture(key, normal);
+            }
+            return material;
+        }
+    }
+
+    private static List<(string, JsonElement)> Section(JsonElement root, string key, string file)
+    {
+        var list = new List<(string, JsonElement)>();
+        if (!root.TryGetProperty(key, out var section))
+            return list;
+        if (section.ValueKind != JsonValueKind.Object)
+            throw new AssetLoadException(file, key, $"expected an object of parameter names and values, found {Kind(section)}");
+        foreach (var p in section.EnumerateObject())
+        {
+            if (p.Name.Length == 0)
+                throw new AssetLoadException(file, key, "a parameter name is empty");
+            list.Add((p.Name, p.Value));
+        }
+        return list;
+    }
+
+    private static bool AllNumbers(JsonElement array)
+    {
+        foreach (var e in array.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.Number)
+                return false;
+        }
+        return true;
+    }
+
+    internal static string Kind(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.String => $"the string \"{e.GetString()}\"",
+        JsonValueKind.Number => $"the number {e.GetRawText()}",
+        JsonValueKind.True or JsonValueKind.False => $"{e.GetRawText()}",
+        JsonValueKind.Null => "null",
+        JsonValueKind.Array => $"an array of {e.GetArrayLength()}",
+        JsonValueKind.Object => "an object",
+        _ => e.ValueKind.ToString(),
+    };
+
+    private static string FirstSentence(string message)
+    {
+        int dot = message.IndexOf(". ", StringComparison.Ordinal);
+        return dot < 0 ? message : message[..(dot + 1)];
+    }
+}
