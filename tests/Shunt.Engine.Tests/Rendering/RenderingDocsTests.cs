@@ -1,0 +1,55 @@
+using System.Text.RegularExpressions;
+using Shunt.Engine.Tests.Persistence;
+
+namespace Shunt.Engine.Tests.Rendering;
+
+/// <summary>The material and effect examples in docs/assets.md load as written.</summary>
+public sealed class RenderingDocsTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+
+    public RenderingDocsTests()
+    {
+        EngineState.ResetForTests();
+        Resources.SetRoot(_dir.Path);
+        string doc = File.ReadAllText(Path.Combine(RepoRoot(), "docs", "assets.md"));
+        foreach (Match m in Regex.Matches(doc, @"<!-- example: (?<name>\S+) -->\s*```json\n(?<body>.*?)```", RegexOptions.Singleline))
+        {
+            string full = Path.Combine(_dir.Path, m.Groups["name"].Value);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, m.Groups["body"].Value);
+        }
+    }
+
+    public void Dispose()
+    {
+        EngineState.ResetForTests();
+        _dir.Dispose();
+    }
+
+    [Fact]
+    public void The_documented_coin_effect_loads_and_bursts()
+    {
+        var coin = Resources.Load<Material>("Materials/Coin")!;
+        Assert.Equal(Color.ParseHex("#FFC83DFF"), coin.color);
+        Assert.Equal("Textures/CoinFace", coin.mainTexture);
+
+        var effect = EngineObject.Instantiate(Resources.Load<GameObject>("Effects/CoinPop")!);
+        var renderer = effect.Transform.Find("Model")!.GameObject.GetComponent<MeshRenderer>()!;
+        Assert.Same(coin, renderer.sharedMaterial);
+        Assert.Equal(PrimitiveType.Cylinder, renderer.primitive);
+        var sparkle = effect.Transform.Find("Sparkle")!.GameObject.GetComponent<ParticleBurst>()!;
+        Assert.Equal(16, sparkle.ParticleCount);
+        Assert.Equal(0f, sparkle.endColor.A);
+    }
+
+    private static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Shunt.sln")))
+                return dir.FullName;
+        }
+        throw new DirectoryNotFoundException("no Shunt.sln above " + AppContext.BaseDirectory);
+    }
+}
