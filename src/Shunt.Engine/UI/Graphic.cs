@@ -14,6 +14,12 @@ public abstract class Graphic : Component
     /// <summary>Whether the interface ray cast can hit this element (within its rectangle).</summary>
     public bool raycastTarget = true;
 
+    /// <summary>
+    /// The material to draw with; null uses the renderer's plain interface shader. Materials are
+    /// shared assets: a panel that animates a parameter ("_Radius") changes every graphic using it.
+    /// </summary>
+    public Material? material;
+
     private RectTransform? _rect;
     private Color _tint = Color.White;
 
