@@ -1,0 +1,137 @@
+using System.Text;
+
+namespace Shunt.Engine;
+
+/// <summary>Where a label's lines sit in its rectangle.</summary>
+public enum TextAnchor
+{
+    UpperLeft = 0,
+    UpperCenter = 1,
+    UpperRight = 2,
+    MiddleLeft = 3,
+    MiddleCenter = 4,
+    MiddleRight = 5,
+    LowerLeft = 6,
+    LowerCenter = 7,
+    LowerRight = 8,
+}
+
+public enum FontStyle
+{
+    Normal = 0,
+    Bold = 1,
+}
+
+/// <summary>
+/// A text label. With <see cref="richText"/> the text may carry the markup of <see cref="RichText"/>;
+/// <see cref="PlainText"/> and <see cref="Runs"/> are what to draw, parsed again only when the text
+/// changes. Layout and hits use the rectangle alone, never glyph measures: the renderer owns the
+/// font, places the lines by <see cref="alignment"/> and, with <see cref="wrap"/>, breaks them at
+/// the rectangle's width. Line breaks in the text ("\n") always start a new line.
+/// </summary>
+public sealed class Text : Graphic
+{
+    public string text = string.Empty;
+
+    /// <summary>The font; null draws with the renderer's default font.</summary>
+    public Font? font;
+
+    /// <summary>Glyph size in canvas units (the font's pixel size on a 1080 × 1920 screen).</summary>
+    public float fontSize = 40f;
+
+    public FontStyle fontStyle = FontStyle.Normal;
+
+    public TextAnchor alignment = TextAnchor.UpperLeft;
+
+    public bool richText = true;
+
+    /// <summary>Line advance as a multiple of the font size.</summary>
+    public float lineSpacing = 1f;
+
+    /// <summary>Break lines at the rectangle's width; otherwise lines run on past it.</summary>
+    public bool wrap = true;
+
+    private readonly StringBuilder _builder = new();
+    private readonly List<TextRun> _runs = new(4);
+    private readonly List<Color> _colorStack = new(2);
+    private readonly List<float> _sizeStack = new(2);
+    private string? _parsedText;
+    private bool _parsedRich;
+    private string _plain = string.Empty;
+
+    /// <summary>The text to show, markup removed (the text itself when rich text is off).</summary>
+    public string PlainText
+    {
+        get
+        {
+            EnsureParsed();
+            return _plain;
+        }
+    }
+
+    /// <summary>The styled stretches of <see cref="PlainText"/>, in order, covering all of it.</summary>
+    public IReadOnlyList<TextRun> Runs
+    {
+        get
+        {
+            EnsureParsed();
+            return _runs;
+        }
+    }
+
+    /// <summary>Horizontal placement: 0 left, 0.5 centre, 1 right.</summary>
+    public float HorizontalAlignment => ((int)alignment % 3) * 0.5f;
+
+    /// <summary>Vertical placement: 0 bottom, 0.5 middle, 1 top.</summary>
+    public float VerticalAlignment => 1f - ((int)alignment / 3) * 0.5f;
+
+    private void EnsureParsed()
+    {
+        var source = text ?? string.Empty;
+        if (ReferenceEquals(source, _parsedText) && _parsedRich == richText)
+            return;
+        _parsedText = source;
+        _parsedRich = richText;
+        if (!richText || source.IndexOf('<') < 0)
+        {
+            _plain = source;
+            _runs.Clear();
+            if (source.Length > 0)
+                _runs.Add(new TextRun(0, source.Length, false, false, default, false, 0f));
+            return;
+        }
+        RichText.Parse(source, _builder, _runs, _colorStack, _sizeStack);
+        _plain = _builder.ToString();
+    }
+}
+
+/// <summary>A font file the renderer draws labels with; the engine only names it.</summary>
+public sealed class Font
+{
+    public Font(string resourcePath, string fullPath)
+    {
+        ResourcePath = resourcePath;
+        FullPath = fullPath;
+    }
+
+    static Font() => Resources.RegisterLoader<Font>([".ttf", ".otf"], Load);
+
+    public string ResourcePath { get; }
+
+    /// <summary>The file the host loads the glyphs from.</summary>
+    public string FullPath { get; }
+
+    internal static Font Load(string fullPath, string resourcePath)
+    {
+        Span<byte> head = stackalloc byte[4];
+        int read;
+        using (var stream = File.OpenRead(fullPath))
+            read = stream.ReadAtLeast(head, 4, throwOnEndOfStream: false);
+        bool sfnt = read == 4 && (head.SequenceEqual((ReadOnlySpan<byte>)[0, 1, 0, 0]) || head.SequenceEqual("OTTO"u8) || head.SequenceEqual("true"u8));
+        if (!sfnt)
+            throw new AssetLoadException(resourcePath + Path.GetExtension(fullPath), "", "not a TrueType or OpenType font: expected the sfnt version 0x00010000, \"OTTO\" or \"true\" at the start");
+        return new Font(resourcePath, fullPath);
+    }
+
+    public override string ToString() => $"Font '{ResourcePath}'";
+}
