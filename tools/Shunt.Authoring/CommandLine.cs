@@ -1,3 +1,4 @@
+using Shunt.Authoring.Bake;
 using Shunt.Authoring.Sounds;
 
 namespace Shunt.Authoring;
@@ -24,6 +25,7 @@ internal static class CommandLine
     public static readonly Command[] Commands =
     [
         SoundsCommand.Definition,
+        BakeCommand.Definition,
     ];
 
     public static int Run(string[] args, TextWriter output, TextWriter error)

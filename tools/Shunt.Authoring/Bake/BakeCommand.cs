@@ -7,16 +7,16 @@ namespace Shunt.Authoring.Bake;
 /// </summary>
 internal static class BakeCommand
 {
-    public const string NAME = "bake";
-    public const string SUMMARY = "fill curve samples and path lengths in prefab files";
-    public const string USAGE = "[--check] FILE|FOLDER...";
+    public static readonly Command Definition = new(
+        "bake",
+        "fill curve samples and path lengths in level prefabs",
+        "[--check] FILE|FOLDER...",
+        Run);
 
-    public const int SUCCESS = 0;
-    public const int FAILURE = 1;
-    public const int USAGE_ERROR = 2;
-
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    private static int Run(string[] args, CommandContext context)
     {
+        var output = context.Output;
+        var error = context.Error;
         bool check = false;
         var targets = new List<string>();
         foreach (var arg in args)
@@ -24,17 +24,17 @@ internal static class BakeCommand
             if (arg is "--help" or "-h")
             {
                 WriteHelp(output);
-                return SUCCESS;
+                return CommandLine.Success;
             }
             if (arg == "--check")
                 check = true;
             else if (arg.StartsWith("--", StringComparison.Ordinal))
-                return BadArguments(error, $"unknown argument '{arg}'");
+                return CommandLine.BadArguments(Definition, context, $"unknown argument '{arg}'");
             else
                 targets.Add(arg);
         }
         if (targets.Count == 0)
-            return BadArguments(error, "no files or folders given");
+            return CommandLine.BadArguments(Definition, context, "no files or folders given");
 
         var files = new List<string>();
         foreach (var target in targets)
@@ -51,7 +51,7 @@ internal static class BakeCommand
             }
             else
             {
-                return BadArguments(error, $"no such file or folder '{target}'");
+                return CommandLine.BadArguments(Definition, context, $"no such file or folder '{target}'");
             }
         }
 
@@ -82,8 +82,8 @@ internal static class BakeCommand
         }
 
         string verb = check ? "not baked" : "rewritten";
-        output.WriteLine($"{NAME}: {files.Count} files, {paths} paths; {changed} {verb}, {refused} refused");
-        return refused > 0 || (check && changed > 0) ? FAILURE : SUCCESS;
+        output.WriteLine($"{Definition.Name}: {files.Count} files, {paths} paths; {changed} {verb}, {refused} refused");
+        return refused > 0 || (check && changed > 0) ? CommandLine.Failure : CommandLine.Success;
     }
 
     // A crash halfway through must not leave a level cut short.
@@ -94,16 +94,9 @@ internal static class BakeCommand
         File.Move(temp, file, overwrite: true);
     }
 
-    private static int BadArguments(TextWriter error, string problem)
-    {
-        error.WriteLine($"Shunt.Authoring {NAME}: {problem}");
-        error.WriteLine($"Usage: {NAME} {USAGE}");
-        return USAGE_ERROR;
-    }
-
     private static void WriteHelp(TextWriter output)
     {
-        output.WriteLine($"Usage: {NAME} {USAGE}");
+        output.WriteLine($"Usage: {Definition.Name} {Definition.Usage}");
         output.WriteLine();
         output.WriteLine("Bakes every path component (PathData) in the given prefab files, and in every");
         output.WriteLine($"*{PrefabBake.EXTENSION} under the given folders: curve samples and piece lengths,");
