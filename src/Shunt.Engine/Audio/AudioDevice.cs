@@ -1,0 +1,50 @@
+namespace Shunt.Engine;
+
+/// <summary>
+/// The sound device every <see cref="AudioSource"/> plays through. It starts as a
+/// <see cref="HeadlessAudioBackend"/>; the desktop host replaces it with its own at start-up,
+/// before anything plays. The frame loop advances it once per frame, after tweens and animation,
+/// so it hears everything the frame started.
+/// </summary>
+public static class AudioDevice
+{
+    private static readonly Func<IFrameSystem> s_systemFactory = static () => AudioFrameSystem.Instance;
+    private static readonly Action s_reset = static () => s_backend = new HeadlessAudioBackend();
+    private static IAudioBackend s_backend = new HeadlessAudioBackend();
+
+    /// <summary>
+    /// The current device. Voices belong to the device that started them: swapping it while sounds
+    /// play leaves them to the old device, and their sources then read as stopped.
+    /// </summary>
+    public static IAudioBackend Backend
+    {
+        get => s_backend;
+        set => s_backend = value ?? throw new ArgumentNullException(nameof(value), "the audio device cannot be null; use a HeadlessAudioBackend for silence");
+    }
+
+    /// <summary>The current device as the headless one (what tests inspect); null when a host put its own in place.</summary>
+    public static HeadlessAudioBackend? Headless => s_backend as HeadlessAudioBackend;
+
+    /// <summary>
+    /// Registers the device's frame step and its reset. The engine does this when it loads; calling
+    /// it again does nothing.
+    /// </summary>
+    public static void Install()
+    {
+        FrameLoop.RegisterDefaultSystem(s_systemFactory);
+        EngineState.RegisterReset(s_reset);
+    }
+
+#pragma warning disable CA2255 // The engine is the game's own library: registering at load keeps hosts from forgetting it.
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void InstallOnLoad() => Install();
+#pragma warning restore CA2255
+
+    private sealed class AudioFrameSystem : IFrameSystem
+    {
+        public static readonly AudioFrameSystem Instance = new();
+
+        // Sound runs in real time: a slowed game clock must not stretch the music.
+        public void Tick(float deltaTime) => s_backend.Update(Time.UnscaledDeltaTime);
+    }
+}
