@@ -224,6 +224,23 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_kill_from_its_own_update_during_a_completion_is_ignored()
+    {
+        var id = new object();
+        bool killFromUpdate = false;
+        Logged(Linear(10f)).SetId(id).OnUpdate(() =>
+        {
+            if (killFromUpdate)
+                Assert.Equal(0, Tweens.KillById(id));
+        });
+        Tweens.Update(0.25f);
+        killFromUpdate = true;
+        Assert.Equal(1, Tweens.KillById(id, complete: true));
+        Assert.Equal("complete", string.Join(' ', _log));
+        Assert.Equal(10f, _x);
+    }
+
+    [Fact]
     public void Kill_by_id_from_another_tweens_callback_completes_the_victim_on_the_spot()
     {
         var victimId = new object();
