@@ -3,12 +3,12 @@ using System.Numerics;
 namespace Shunt.Engine;
 
 /// <summary>
-/// Tweens of transforms and cameras. Each takes the object as its target, so
+/// Tweens of transforms, cameras, materials and interface elements. Each takes the object as its target, so
 /// <see cref="KillTweens"/> (or <see cref="Tweens.KillByTarget"/>) ends them, and a destroyed
 /// object stops them quietly. They write the properties directly: no delegates, nothing allocated
 /// per step. One-axis tweens change only that axis and leave the others as they are at each step.
-/// Materials, images, groups and audio volume tween through <see cref="Tween.To(Func{float}, Action{float}, float, float)"/>
-/// with a getter and a setter.
+/// Anything else (an audio volume, a label's number) tweens through
+/// <see cref="Tween.To(Func{float}, Action{float}, float, float)"/> with a getter and a setter.
 /// </summary>
 public static class TweenExtensions
 {
@@ -79,18 +79,58 @@ public static class TweenExtensions
         return new Tween(t);
     }
 
-    public static Tween TweenOrthographicSize(this Camera camera, float endValue, float duration)
+    public static Tween TweenOrthographicSize(this Camera camera, float endValue, float duration) =>
+        Subject(camera, TweenProperty.OrthographicSize, ValueKind.Float, new Vector4(endValue, 0f, 0f, 0f), duration);
+
+    /// <summary>Tweens a float parameter of this material (set on this material only: give a renderer its own copy first).</summary>
+    public static Tween TweenFloat(this Material material, string property, float endValue, float duration) =>
+        material.TweenFloat(Shader.PropertyToID(property), endValue, duration);
+
+    public static Tween TweenFloat(this Material material, int propertyId, float endValue, float duration)
     {
-        ArgumentNullException.ThrowIfNull(camera);
-        var t = Tweens.NewTweener(ValueKind.Float, TweenProperty.OrthographicSize, duration);
-        t.m_camera = camera;
-        t.m_target = camera;
-        t.m_to = new Vector4(endValue, 0f, 0f, 0f);
-        return new Tween(t);
+        var t = Subject(material, TweenProperty.MaterialFloat, ValueKind.Float, new Vector4(endValue, 0f, 0f, 0f), duration);
+        ((Tweener)t.m_node!).m_propertyId = propertyId;
+        return t;
     }
+
+    /// <summary>Tweens a colour parameter of this material ("_BaseColor" to clear white fades a coin out).</summary>
+    public static Tween TweenColor(this Material material, string property, Color endValue, float duration) =>
+        material.TweenColor(Shader.PropertyToID(property), endValue, duration);
+
+    public static Tween TweenColor(this Material material, int propertyId, Color endValue, float duration)
+    {
+        var t = Subject(material, TweenProperty.MaterialColor, ValueKind.Color, endValue.ToVector4(), duration);
+        ((Tweener)t.m_node!).m_propertyId = propertyId;
+        return t;
+    }
+
+    /// <summary>Tweens a filled image's fill amount (the image clamps it to 0…1, so overshooting eases flatten at the ends).</summary>
+    public static Tween TweenFillAmount(this Image image, float endValue, float duration) =>
+        Subject(image, TweenProperty.ImageFill, ValueKind.Float, new Vector4(endValue, 0f, 0f, 0f), duration);
+
+    public static Tween TweenColor(this Graphic graphic, Color endValue, float duration) =>
+        Subject(graphic, TweenProperty.GraphicColor, ValueKind.Color, endValue.ToVector4(), duration);
+
+    /// <summary>Tweens only the alpha of the graphic's colour.</summary>
+    public static Tween TweenAlpha(this Graphic graphic, float endValue, float duration) =>
+        Subject(graphic, TweenProperty.GraphicAlpha, ValueKind.Float, new Vector4(endValue, 0f, 0f, 0f), duration);
+
+    /// <summary>Tweens a group's alpha, which its children inherit.</summary>
+    public static Tween TweenAlpha(this CanvasGroup group, float endValue, float duration) =>
+        Subject(group, TweenProperty.GroupAlpha, ValueKind.Float, new Vector4(endValue, 0f, 0f, 0f), duration);
 
     /// <summary>Kills the tweens whose target is this object (sequences holding one end whole); the number ended.</summary>
     public static int KillTweens(this Component component, bool complete = false) => Tweens.KillByTarget(component, complete);
+
+    private static Tween Subject(object subject, TweenProperty property, ValueKind kind, Vector4 to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(subject);
+        var t = Tweens.NewTweener(kind, property, duration);
+        t.m_subject = subject;
+        t.m_target = subject;
+        t.m_to = to;
+        return new Tween(t);
+    }
 
     private static Tween Axis(Transform transform, TweenProperty property, int axis, float endValue, float duration) =>
         new(Tweens.NewTransformTween(transform, property, axis, new Vector4(endValue, 0f, 0f, 0f), duration));

@@ -23,6 +23,12 @@ internal enum TweenProperty : byte
     LocalRotation,
     LocalScale,
     OrthographicSize,
+    MaterialFloat,
+    MaterialColor,
+    ImageFill,
+    GraphicColor,
+    GraphicAlpha,
+    GroupAlpha,
 }
 
 /// <summary>
@@ -40,7 +46,12 @@ internal sealed class Tweener : TweenNode
     internal Delegate? m_getter;
     internal Delegate? m_setter;
     internal Transform? m_transform;
-    internal Camera? m_camera;
+
+    /// <summary>The camera, material, image, graphic or group a built-in property belongs to.</summary>
+    internal object? m_subject;
+
+    /// <summary>The shader property of a material tween.</summary>
+    internal int m_propertyId;
     internal Ease m_ease;
     internal float m_duration;
 
@@ -59,7 +70,7 @@ internal sealed class Tweener : TweenNode
     internal override double LoopDuration => m_duration;
 
     internal override bool TargetIsGone =>
-        base.TargetIsGone || (m_transform is not null && m_transform.m_destroyed) || (m_camera is not null && m_camera.m_destroyed);
+        base.TargetIsGone || (m_transform is not null && m_transform.m_destroyed) || (m_subject is EngineObject obj && obj.m_destroyed);
 
     internal override void Goto(double elapsed)
     {
@@ -127,7 +138,8 @@ internal sealed class Tweener : TweenNode
         m_getter = null;
         m_setter = null;
         m_transform = null;
-        m_camera = null;
+        m_subject = null;
+        m_propertyId = 0;
         m_ease = Ease.Linear;
         m_duration = 0f;
         m_from = m_to = default;
@@ -216,7 +228,19 @@ internal sealed class Tweener : TweenNode
             case TweenProperty.LocalScale:
                 return Pick(m_transform!.LocalScale);
             case TweenProperty.OrthographicSize:
-                return new Vector4(m_camera!.orthographicSize, 0f, 0f, 0f);
+                return new Vector4(((Camera)m_subject!).orthographicSize, 0f, 0f, 0f);
+            case TweenProperty.MaterialFloat:
+                return new Vector4(((Material)m_subject!).GetFloat(m_propertyId), 0f, 0f, 0f);
+            case TweenProperty.MaterialColor:
+                return ((Material)m_subject!).GetColor(m_propertyId).ToVector4();
+            case TweenProperty.ImageFill:
+                return new Vector4(((Image)m_subject!).FillAmount, 0f, 0f, 0f);
+            case TweenProperty.GraphicColor:
+                return ((Graphic)m_subject!).color.ToVector4();
+            case TweenProperty.GraphicAlpha:
+                return new Vector4(((Graphic)m_subject!).color.A, 0f, 0f, 0f);
+            case TweenProperty.GroupAlpha:
+                return new Vector4(((CanvasGroup)m_subject!).alpha, 0f, 0f, 0f);
         }
         return m_kind switch
         {
@@ -290,7 +314,28 @@ internal sealed class Tweener : TweenNode
                 m_transform!.LocalScale = Merge(m_transform.LocalScale, value);
                 return;
             case TweenProperty.OrthographicSize:
-                m_camera!.orthographicSize = value.X;
+                ((Camera)m_subject!).orthographicSize = value.X;
+                return;
+            case TweenProperty.MaterialFloat:
+                ((Material)m_subject!).SetFloat(m_propertyId, value.X);
+                return;
+            case TweenProperty.MaterialColor:
+                ((Material)m_subject!).SetColor(m_propertyId, Color.FromVector4(value));
+                return;
+            case TweenProperty.ImageFill:
+                ((Image)m_subject!).FillAmount = value.X;
+                return;
+            case TweenProperty.GraphicColor:
+                ((Graphic)m_subject!).color = Color.FromVector4(value);
+                return;
+            case TweenProperty.GraphicAlpha:
+            {
+                var graphic = (Graphic)m_subject!;
+                graphic.color = graphic.color with { A = value.X };
+                return;
+            }
+            case TweenProperty.GroupAlpha:
+                ((CanvasGroup)m_subject!).alpha = value.X;
                 return;
         }
         switch (m_kind)
