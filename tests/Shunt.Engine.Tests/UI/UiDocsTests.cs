@@ -1,0 +1,105 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Shunt.Engine.Tests.Persistence;
+using static Shunt.Engine.Tests.UI.UiFixture;
+
+namespace Shunt.Engine.Tests.UI;
+
+/// <summary>The atlas and panel examples of docs/assets.md load and work as written.</summary>
+public sealed class UiDocsTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+
+    public UiDocsTests()
+    {
+        EngineState.ResetForTests();
+        Resources.SetRoot(_dir.Path);
+        string doc = File.ReadAllText(Path.Combine(RepoRoot(), "docs", "assets.md"));
+        foreach (Match m in Regex.Matches(doc, @"<!-- example: (?<name>\S+) -->\s*```json\n(?<body>.*?)```", RegexOptions.Singleline))
+            Write(m.Groups["name"].Value, System.Text.Encoding.UTF8.GetBytes(m.Groups["body"].Value));
+        Write("UI/Atlas/GameItem.png", PngHead(480, 256));
+        Write("UI/CloseIcon.png", PngHead(64, 64));
+    }
+
+    public void Dispose()
+    {
+        EngineState.ResetForTests();
+        _dir.Dispose();
+    }
+
+    [Fact]
+    public void The_documented_atlas_indexes_its_icons()
+    {
+        var atlas = Resources.Load<SpriteAtlas>("UI/Atlas/GameItem")!;
+        Assert.Equal(new[] { "claw_on", "claw_off", "lock", "panel_bg" }, atlas.Names);
+        Assert.Equal(new Vector4(24f), atlas.GetSprite("panel_bg")!.Border);
+    }
+
+    [Fact]
+    public void The_documented_panel_lays_out_on_any_screen_and_its_button_clicks()
+    {
+        Screen.SetSize(720, 1280);
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        var panel = EngineObject.Instantiate(Resources.Load<GameObject>("UIPanel/ExamplePanel")!);
+        var canvas = panel.GetComponent<Canvas>()!;
+        Assert.Equal(1500, canvas.sortingOrder);
+
+        var close = panel.Transform.Find("CloseBtn")!.GameObject;
+        var closeRect = close.GetComponent<RectTransform>()!;
+        AssertNear(new Vector2(-20f, -30f), closeRect.AnchoredPosition);
+        Span<Vector3> corners = stackalloc Vector3[4];
+        closeRect.GetWorldCorners(corners);
+        AssertNear(new Vector3(720f - 20f * 2f / 3f, 1280f - 30f * 2f / 3f, 0f), corners[2]);
+        Assert.Equal("CloseIcon", close.GetComponent<Image>()!.sprite!.Name);
+
+        var bar = panel.Transform.Find("Bar")!.GameObject;
+        Assert.Equal(new Vector2(1000f, 40f), bar.GetComponent<RectTransform>()!.Size);
+        Assert.Equal(0f, bar.GetComponent<Image>()!.FillAmount);
+        var label = panel.Transform.Find("Bar/Label")!.GameObject.GetComponent<Text>()!;
+        Assert.Equal("MOVES: 12", label.PlainText);
+        Assert.Equal(new Vector2(1000f, 40f), label.RectTransform.Size);
+
+        int clicks = 0;
+        close.GetComponent<Button>()!.onClick.AddListener(() => clicks++);
+        var runner = new HeadlessRunner(World.Current);
+        runner.Tap(new Vector2(700f, 1250f));
+        runner.Step(2);
+        Assert.Equal(1, clicks);
+
+        // A wider window: the button keeps to its corner, the bar grows.
+        Screen.SetSize(1440, 1280);
+        runner.Step();
+        closeRect.GetWorldCorners(corners);
+        AssertNear(new Vector3(1440f - 20f * 2f / 3f, 1280f - 30f * 2f / 3f, 0f), corners[2]);
+        Assert.Equal(2160f - 80f, bar.GetComponent<RectTransform>()!.Size.X, 3);
+    }
+
+    private void Write(string relative, byte[] content)
+    {
+        string full = Path.Combine(_dir.Path, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, content);
+    }
+
+    private static byte[] PngHead(uint width, uint height)
+    {
+        var bytes = new byte[24];
+        new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A }.CopyTo(bytes, 0);
+        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(8), 13);
+        "IHDR"u8.CopyTo(bytes.AsSpan(12));
+        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(16), width);
+        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(20), height);
+        return bytes;
+    }
+
+    private static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Shunt.sln")))
+                return dir.FullName;
+        }
+        throw new DirectoryNotFoundException("no Shunt.sln above " + AppContext.BaseDirectory);
+    }
+}
