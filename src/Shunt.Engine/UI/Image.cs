@@ -37,7 +37,7 @@ public enum FillMethod
 /// <see cref="Graphic.color"/>, optionally sliced or partly filled. A disabled image is neither
 /// drawn nor hit, which is how an input mask is switched off.
 /// </summary>
-public sealed class Image : Graphic
+public sealed partial class Image : Graphic
 {
     public Sprite? sprite;
 
