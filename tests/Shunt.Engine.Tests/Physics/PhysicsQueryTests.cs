@@ -109,6 +109,32 @@ public class PhysicsQueryTests
     }
 
     [Fact]
+    public void Clones_of_a_template_collide_where_they_stand_and_the_template_never_does()
+    {
+        var template = GameObject.CreateTemplate("carriage");
+        template.Layer = SEEKER;
+        var authored = template.AddComponent<BoxCollider>();
+        authored.size = new Vector3(0.8f, 1f, 1.8f);
+        authored.center = new Vector3(0f, 0.5f, 0f);
+        authored.isTrigger = true;
+        Assert.Equal("", Overlapping(Vector3.Zero, new Vector3(5f), Quaternion.Identity));
+
+        var a = EngineObject.Instantiate(template);
+        a.Name = "a";
+        a.Transform.LocalPosition = new Vector3(3f, 0f, 0f);
+        var b = EngineObject.Instantiate(template);
+        b.Name = "b";
+        var copy = b.GetComponent<BoxCollider>()!;
+        Assert.Equal(authored.size, copy.size);
+        Assert.True(copy.isTrigger);
+
+        var probe = new Vector3(0.01f);
+        Assert.Equal("b", Overlapping(new Vector3(0f, 0.95f, 0.85f), probe, Quaternion.Identity));
+        Assert.Equal("a", Overlapping(new Vector3(3.35f, 0.05f, -0.85f), probe, Quaternion.Identity));
+        Assert.Equal("", Overlapping(new Vector3(0f, 1.05f, 0f), probe, Quaternion.Identity));
+    }
+
+    [Fact]
     public void A_short_buffer_takes_the_first_hits_and_the_count_never_exceeds_it()
     {
         for (int i = 0; i < 5; i++)
