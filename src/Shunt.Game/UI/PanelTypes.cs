@@ -1,0 +1,22 @@
+namespace Shunt.Game;
+
+/// <summary>The sorting order of a panel's canvas; larger draws on top. Panels may use values between the names.</summary>
+public enum EPanelLayer : short
+{
+    Background = 0,
+    Middle = 1500,
+    Foreground = 3000,
+    FlowTip = 4500,
+    _MAX_ = 4501,
+}
+
+public enum EPanelAttr
+{
+    None = 0,
+    PauseGame = 1,
+}
+
+/// <summary>Marks a panel that joins the controller's foreground list while shown.</summary>
+public interface IForegroundPanel
+{
+}
