@@ -9,7 +9,7 @@ internal static class BakeCommand
 {
     public static readonly Command Definition = new(
         "bake",
-        "fill curve samples and path lengths in level prefabs",
+        "Fill curve samples and path lengths in level prefabs.",
         "[--check] FILE|FOLDER...",
         Run);
 
