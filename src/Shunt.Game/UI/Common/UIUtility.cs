@@ -1,0 +1,41 @@
+using System.Numerics;
+using Shunt.Engine;
+
+namespace Shunt.Game;
+
+/// <summary>Whether the pointer is over the interface, and the display texts of resource kinds.</summary>
+public static class UIUtility
+{
+    // One record and one result list serve every call, so asking allocates nothing; the list is
+    // overwritten by the next call.
+    private static PointerEventData? s_eventData;
+    private static readonly List<RaycastResult> s_results = new(16);
+
+    static UIUtility()
+    {
+        GameState.Register(static () =>
+        {
+            s_eventData = null;
+            s_results.Clear();
+        });
+    }
+
+    /// <summary>True when at least one interface element that takes pointer events is under the screen point.</summary>
+    public static bool IsOverlapUI(Vector2 pointerPosition) => Raycast(pointerPosition) > 0;
+
+    /// <summary>The object of the front-most interface element under the screen point, or null.</summary>
+    public static GameObject? GetFirstUI(Vector2 pointerPosition) =>
+        Raycast(pointerPosition) > 0 ? s_results[0].GameObject : null;
+
+    private static int Raycast(Vector2 position)
+    {
+        s_results.Clear();
+        var eventSystem = EventSystem.Current;
+        if (eventSystem is null)
+            return 0;
+        s_eventData ??= new PointerEventData(eventSystem);
+        s_eventData.Position = position;
+        eventSystem.RaycastAll(s_eventData, s_results);
+        return s_results.Count;
+    }
+}
