@@ -59,26 +59,26 @@ internal sealed class SpanJson
         switch (reader.TokenType)
         {
             case JsonTokenType.StartObject:
-            {
-                var node = new SpanJson { Kind = JsonTokenType.StartObject, Start = start };
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                 {
-                    int nameStart = (int)reader.TokenStartIndex + offset;
-                    string name = reader.GetString()!;
-                    reader.Read();
-                    node.Properties.Add(new Property(name, nameStart, ReadValue(ref reader, offset)));
+                    var node = new SpanJson { Kind = JsonTokenType.StartObject, Start = start };
+                    while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+                    {
+                        int nameStart = (int)reader.TokenStartIndex + offset;
+                        string name = reader.GetString()!;
+                        reader.Read();
+                        node.Properties.Add(new Property(name, nameStart, ReadValue(ref reader, offset)));
+                    }
+                    node.End = (int)reader.BytesConsumed + offset;
+                    return node;
                 }
-                node.End = (int)reader.BytesConsumed + offset;
-                return node;
-            }
             case JsonTokenType.StartArray:
-            {
-                var node = new SpanJson { Kind = JsonTokenType.StartArray, Start = start };
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-                    node.Items.Add(ReadValue(ref reader, offset));
-                node.End = (int)reader.BytesConsumed + offset;
-                return node;
-            }
+                {
+                    var node = new SpanJson { Kind = JsonTokenType.StartArray, Start = start };
+                    while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                        node.Items.Add(ReadValue(ref reader, offset));
+                    node.End = (int)reader.BytesConsumed + offset;
+                    return node;
+                }
             case JsonTokenType.Number:
                 return new SpanJson { Kind = reader.TokenType, Start = start, End = (int)reader.BytesConsumed + offset, Number = reader.GetDouble() };
             case JsonTokenType.String:
