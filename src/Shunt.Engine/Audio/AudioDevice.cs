@@ -27,10 +27,12 @@ public static class AudioDevice
 
     /// <summary>
     /// Registers the device's frame step and its reset. The engine does this when it loads; calling
-    /// it again does nothing.
+    /// it again does nothing. Tweens and animation are installed first, so a sound that a tween
+    /// callback or an animation event starts advances in the same frame as one a component starts.
     /// </summary>
     public static void Install()
     {
+        AnimationPlayers.Install();
         FrameLoop.RegisterDefaultSystem(s_systemFactory);
         EngineState.RegisterReset(s_reset);
     }
