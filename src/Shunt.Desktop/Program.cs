@@ -1,1 +1,62 @@
-Console.WriteLine("Shunt");
+using Shunt.Engine;
+
+namespace Shunt.Desktop;
+
+/// <summary>The executable: parses the command line and runs the frame loop with a window or without one.</summary>
+internal static class Program
+{
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        HostOptions options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (UsageException e)
+        {
+            stderr.WriteLine("shunt: " + e.Message);
+            stderr.WriteLine();
+            stderr.Write(CommandLine.USAGE);
+            return CommandLine.EXIT_USAGE;
+        }
+        if (options.Help)
+        {
+            stdout.Write(CommandLine.USAGE);
+            return CommandLine.EXIT_OK;
+        }
+
+        try
+        {
+            using var session = new HostSession(options, stderr);
+            if (options.Headless)
+            {
+                if (options.Size is (int w, int h))
+                    Screen.SetSize(w, h);
+                session.Start();
+                HeadlessHost.Run(session);
+                return CommandLine.EXIT_OK;
+            }
+            using var window = new WindowHost(options, session, stderr);
+            window.Open();
+            session.Start();
+            if (options.BenchFrames is int frames)
+            {
+                var (sceneMs, emptyMs) = window.Bench(frames);
+                stdout.WriteLine($"frames: {frames} at {Screen.Width}x{Screen.Height}");
+                stdout.WriteLine($"median frame, scene: {sceneMs:0.000} ms");
+                stdout.WriteLine($"median frame, empty window: {emptyMs:0.000} ms");
+                stdout.WriteLine($"ratio: {sceneMs / emptyMs:0.00}");
+                return CommandLine.EXIT_OK;
+            }
+            window.Run();
+            return CommandLine.EXIT_OK;
+        }
+        catch (Exception e) when (e is HostStartException or ScriptException or AssetLoadException or IOException)
+        {
+            stderr.WriteLine("shunt: " + e.Message);
+            return CommandLine.EXIT_FAILURE;
+        }
+    }
+}

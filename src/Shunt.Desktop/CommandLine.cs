@@ -1,0 +1,168 @@
+using System.Globalization;
+
+namespace Shunt.Desktop;
+
+/// <summary>What the command line asked for; null means "not given".</summary>
+internal sealed record HostOptions
+{
+    public bool Help { get; init; }
+    public string? DataDir { get; init; }
+    public int? Level { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public string? Script { get; init; }
+    public float? FixedDt { get; init; }
+    public ulong? Seed { get; init; }
+    public string? Scene { get; init; }
+    public bool Headless { get; init; }
+    public (int Width, int Height)? Size { get; init; }
+    public int? BenchFrames { get; init; }
+}
+
+/// <summary>A command line that cannot be run: the host prints the message and the usage and exits with 2.</summary>
+internal sealed class UsageException(string message) : Exception(message);
+
+internal static class CommandLine
+{
+    public const int EXIT_OK = 0;
+    public const int EXIT_FAILURE = 1;
+    public const int EXIT_USAGE = 2;
+
+    public const string USAGE = """
+        Usage: Shunt [options]
+
+          --help                 print this help and exit
+          --data-dir DIR         keep prefs.json and analytics.jsonl in DIR
+          --level N              start at level N (1-based) instead of the saved level
+          --frames N             quit after N frames
+          --screenshot FILE      write a PNG of the last frame before quitting (needs a window)
+          --script FILE          timed input, one command a line ('#' starts a comment):
+                                   AT tap X Y          tap screen pixel X, Y (origin bottom-left, Y up)
+                                   AT tap-object PATH  tap where the object at PATH below the level's root is drawn
+                                   AT key NAME         press a key (Escape, Space, Enter, A-Z, 0-9, F1-F12, ...)
+                                 AT is seconds of game time since start
+          --fixed-dt SECONDS     advance every frame by exactly SECONDS
+          --seed N               seed the random source with N
+          --scene PATH           open a scene prefab (a resource path or a .prefab.json file) instead of the game
+          --headless             run the same loop without a window (virtual screen 720x1280)
+          --size WxH             window or virtual screen size in pixels
+          --bench-frames N       time N frames of the scene and of an empty window, print the medians, quit
+        """;
+
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+            if (!name.StartsWith("--", StringComparison.Ordinal))
+                throw new UsageException($"unexpected argument '{arg}' (options start with --)");
+            if (!seen.Add(name))
+                throw new UsageException($"{name} is given twice");
+
+            switch (name)
+            {
+                case "--help":
+                    NoValue(name, inline);
+                    o = o with { Help = true };
+                    break;
+                case "--headless":
+                    NoValue(name, inline);
+                    o = o with { Headless = true };
+                    break;
+                case "--data-dir":
+                    o = o with { DataDir = Text(name, Value(args, ref i, name, inline)) };
+                    break;
+                case "--level":
+                    o = o with { Level = Positive(name, Value(args, ref i, name, inline)) };
+                    break;
+                case "--frames":
+                    o = o with { Frames = Positive(name, Value(args, ref i, name, inline)) };
+                    break;
+                case "--bench-frames":
+                    o = o with { BenchFrames = Positive(name, Value(args, ref i, name, inline)) };
+                    break;
+                case "--screenshot":
+                    o = o with { Screenshot = Text(name, Value(args, ref i, name, inline)) };
+                    break;
+                case "--script":
+                    o = o with { Script = Text(name, Value(args, ref i, name, inline)) };
+                    break;
+                case "--scene":
+                    o = o with { Scene = Text(name, Value(args, ref i, name, inline)) };
+                    break;
+                case "--fixed-dt":
+                {
+                    string v = Value(args, ref i, name, inline);
+                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !float.IsFinite(dt) || dt <= 0f)
+                        throw new UsageException($"--fixed-dt expects a positive number of seconds, such as 0.0125, not '{v}'");
+                    o = o with { FixedDt = dt };
+                    break;
+                }
+                case "--seed":
+                {
+                    string v = Value(args, ref i, name, inline);
+                    if (!ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out ulong seed))
+                        throw new UsageException($"--seed expects a whole number of 0 or more, not '{v}'");
+                    o = o with { Seed = seed };
+                    break;
+                }
+                case "--size":
+                    o = o with { Size = ParseSize(Value(args, ref i, name, inline)) };
+                    break;
+                default:
+                    throw new UsageException($"unknown option '{name}'");
+            }
+        }
+        if (o.Headless && o.Screenshot is not null)
+            throw new UsageException("--screenshot needs a window; it cannot be combined with --headless");
+        if (o.Headless && o.BenchFrames is not null)
+            throw new UsageException("--bench-frames measures drawing; it cannot be combined with --headless");
+        return o;
+    }
+
+    internal static (int Width, int Height) ParseSize(string v)
+    {
+        int x = v.IndexOfAny(['x', 'X']);
+        if (x > 0
+            && int.TryParse(v.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(v.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is > 0 and <= 16384 && h is > 0 and <= 16384)
+            return (w, h);
+        throw new UsageException($"--size expects WIDTHxHEIGHT in pixels, such as 720x1280, not '{v}'");
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i, string name, string? inline)
+    {
+        if (inline is not null)
+            return inline;
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new UsageException($"{name} needs a value");
+        return args[++i];
+    }
+
+    private static void NoValue(string name, string? inline)
+    {
+        if (inline is not null)
+            throw new UsageException($"{name} takes no value");
+    }
+
+    private static string Text(string name, string v) =>
+        v.Length > 0 ? v : throw new UsageException($"{name} needs a non-empty value");
+
+    private static int Positive(string name, string v)
+    {
+        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+            throw new UsageException($"{name} expects a whole number of 1 or more, not '{v}'");
+        return n;
+    }
+}

@@ -1,0 +1,19 @@
+namespace Shunt.Desktop;
+
+/// <summary>
+/// The run without a window, for tests, tools and bots: the same frame loop on a virtual screen,
+/// as fast as it goes, each frame one fixed step of game time; drawing is skipped and nothing else.
+/// </summary>
+internal static class HeadlessHost
+{
+    public static void Run(HostSession session)
+    {
+        while (!session.Done)
+        {
+            Shunt.Engine.Keyboard.BeginFrame();
+            var pointer = session.PointerFor(Shunt.Engine.PointerFrame.Idle(Shunt.Engine.Pointer.Position));
+            // Real time follows game time, so a headless run repeats exactly.
+            session.RunFrame(session.FixedFrameTime, session.Elapsed + session.FixedFrameTime, pointer);
+        }
+    }
+}

@@ -1,0 +1,145 @@
+using System.Numerics;
+using Shunt.Engine;
+using Shunt.Engine.Persistence;
+using Shunt.Engine.Services;
+
+namespace Shunt.Desktop;
+
+/// <summary>
+/// What a run needs whether or not it has a window: the data folder and its services, the seed,
+/// the scene, the frame loop and the input script. The window and headless drivers own the
+/// clock and the drawing; everything else is here, so both run the same loop.
+/// </summary>
+internal sealed class HostSession : IDisposable
+{
+    public const float DEFAULT_FRAME_TIME = 1f / 80f;
+
+    private readonly HostOptions _options;
+    private readonly TextWriter _log;
+    private ScriptPlayer? _script;
+    private double _elapsed;
+
+    public HostSession(HostOptions options, TextWriter log)
+    {
+        _options = options;
+        _log = log;
+        World = new World();
+        Loop = new FrameLoop(World);
+    }
+
+    public World World { get; }
+
+    public FrameLoop Loop { get; }
+
+    /// <summary>The object scripts and <c>tap-object</c> paths are relative to: the scene's root.</summary>
+    public Transform? LevelRoot { get; private set; }
+
+    /// <summary>Seconds of game time run so far (the sum of frame times as the clock clamped them).</summary>
+    public double Elapsed => _elapsed;
+
+    public int FramesRun { get; private set; }
+
+    /// <summary>True once the frame count asked for with --frames has run.</summary>
+    public bool Done => _options.Frames is int n && FramesRun >= n;
+
+    public bool HasScript => _script is not null;
+
+    /// <summary>Sets up services and opens the scene; throws with a message for the user when it cannot.</summary>
+    public void Start()
+    {
+        World.Current = World;
+        if (_options.Seed is ulong seed)
+            RandomSource.SeedShared(seed);
+
+        string data = DataFolder.Resolve(_options.DataDir);
+        Preferences.Use(new PreferencesStore(Path.Combine(data, PreferencesStore.FILE_NAME), warning => _log.WriteLine("warning: " + warning)));
+        Analytics.Use(new JsonLinesAnalytics(Path.Combine(data, JsonLinesAnalytics.FILE_NAME), TimeProvider.System, warning => _log.WriteLine("warning: " + warning)));
+
+        if (_options.Script is string scriptFile)
+        {
+            string text;
+            try
+            {
+                text = File.ReadAllText(scriptFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new HostStartException($"cannot read the script {scriptFile}: {e.Message}");
+            }
+            _script = new ScriptPlayer(InputScript.Parse(text, scriptFile), scriptFile, ProjectObject);
+        }
+
+        LevelRoot = OpenScene();
+    }
+
+    private Transform OpenScene()
+    {
+        if (_options.Scene is not string scene)
+        {
+            // Until the game's own scene exists, the host opens the engine's demonstration scene.
+            return DemoScene.Build().Transform;
+        }
+        string resourcePath = scene;
+        bool isFile = scene.EndsWith(Resources.PREFAB_EXTENSION, StringComparison.OrdinalIgnoreCase) || File.Exists(scene);
+        if (isFile)
+        {
+            string full = Path.GetFullPath(scene);
+            if (!File.Exists(full))
+                throw new HostStartException($"no scene file {full}");
+            if (!full.EndsWith(Resources.PREFAB_EXTENSION, StringComparison.OrdinalIgnoreCase))
+                throw new HostStartException($"{full} is not a scene prefab (expected a {Resources.PREFAB_EXTENSION} file)");
+            // The scene's folder becomes the resource root, so its materials and models resolve beside it.
+            Resources.SetRoot(Path.GetDirectoryName(full));
+            string name = Path.GetFileName(full);
+            resourcePath = name[..^Resources.PREFAB_EXTENSION.Length];
+        }
+        else if (!Resources.TryNormalizePath(scene, out resourcePath, out string problem))
+        {
+            throw new HostStartException($"--scene '{scene}': {problem}");
+        }
+        var template = Resources.Load<GameObject>(resourcePath)
+            ?? throw new HostStartException($"no scene prefab '{resourcePath}{Resources.PREFAB_EXTENSION}' under {Resources.Root}");
+        return EngineObject.Instantiate(template).Transform;
+    }
+
+    /// <summary>The pointer for the next frame: the script's when there is one, else what the device reports.</summary>
+    public PointerFrame PointerFor(in PointerFrame device)
+    {
+        if (_script is null)
+            return device;
+        return _script.NextFrame(_elapsed);
+    }
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> (as measured or fixed) at real time <paramref name="realtime"/>.</summary>
+    public void RunFrame(float deltaSeconds, double realtime, in PointerFrame pointer)
+    {
+        Loop.RunFrame(deltaSeconds, realtime, pointer);
+        _elapsed += Time.UnscaledDeltaTime;
+        FramesRun++;
+    }
+
+    /// <summary>The frame time to use: --fixed-dt, else one period of the requested frame rate, else 1/80 s.</summary>
+    public float FixedFrameTime => _options.FixedDt ?? (Time.TargetFrameRate > 0 ? 1f / Time.TargetFrameRate : DEFAULT_FRAME_TIME);
+
+    private Vector2? ProjectObject(string path)
+    {
+        var root = LevelRoot;
+        var target = root is null ? null : (path.Length == 0 ? root : root.Find(path));
+        var cam = Camera.Main;
+        if (target is null || cam is null || !target.GameObject.ActiveInHierarchy)
+            return null;
+        var p = cam.WorldToScreenPoint(target.Position);
+        if (p.Z < 0f)
+            return null;
+        return new Vector2(p.X, p.Y);
+    }
+
+    public void Dispose()
+    {
+        Preferences.Flush();
+        World.Clear();
+    }
+}
+
+/// <summary>The run cannot start (a missing scene, an unreadable script); the message is for the user.</summary>
+internal sealed class HostStartException(string message) : Exception(message);

@@ -1,0 +1,161 @@
+using System.Globalization;
+using System.Numerics;
+using Shunt.Engine;
+
+namespace Shunt.Desktop;
+
+internal enum ScriptAction
+{
+    Tap,
+    TapObject,
+    Key,
+}
+
+/// <summary>One line of an input script: at <see cref="At"/> seconds of game time, do the action.</summary>
+internal sealed record ScriptCommand(double At, int Line, ScriptAction Action, Vector2 Position = default, string Path = "", Key Key = Key.None);
+
+/// <summary>A script line that cannot run; the message is "file:line: reason".</summary>
+internal sealed class ScriptException(string file, int line, string reason) : Exception($"{file}:{line}: {reason}")
+{
+    public string File { get; } = file;
+    public int Line { get; } = line;
+    public string Reason { get; } = reason;
+}
+
+/// <summary>
+/// Timed input for repeatable runs: one command a line, <c>AT tap X Y</c>, <c>AT tap-object PATH</c>
+/// or <c>AT key NAME</c>, where AT is seconds of game time since start; <c>#</c> starts a comment.
+/// Commands run in time order (lines with equal times in file order).
+/// </summary>
+internal static class InputScript
+{
+    public static List<ScriptCommand> Parse(string text, string file)
+    {
+        var commands = new List<ScriptCommand>();
+        int lineNumber = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            lineNumber++;
+            string line = raw.TrimEnd('\r');
+            int hash = line.IndexOf('#');
+            if (hash >= 0)
+                line = line[..hash];
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0)
+                continue;
+            commands.Add(ParseLine(parts, line, file, lineNumber));
+        }
+        // A stable sort keeps file order among equal times.
+        var ordered = new List<ScriptCommand>(commands.Count);
+        foreach (var c in commands.OrderBy(c => c.At))
+            ordered.Add(c);
+        return ordered;
+    }
+
+    private static ScriptCommand ParseLine(string[] parts, string line, string file, int n)
+    {
+        if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double at) || !double.IsFinite(at) || at < 0)
+            throw new ScriptException(file, n, $"expected a time in seconds (0 or more) at the start, found '{parts[0]}'");
+        if (parts.Length < 2)
+            throw new ScriptException(file, n, "expected a command after the time: tap, tap-object or key");
+        switch (parts[1])
+        {
+            case "tap":
+            {
+                if (parts.Length != 4)
+                    throw new ScriptException(file, n, $"tap expects two numbers, X and Y in screen pixels, found {parts.Length - 2} values");
+                if (!float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) || !float.IsFinite(x))
+                    throw new ScriptException(file, n, $"tap X must be a number, found '{parts[2]}'");
+                if (!float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) || !float.IsFinite(y))
+                    throw new ScriptException(file, n, $"tap Y must be a number, found '{parts[3]}'");
+                return new ScriptCommand(at, n, ScriptAction.Tap, Position: new Vector2(x, y));
+            }
+            case "tap-object":
+            {
+                // The path is the rest of the line, so object names with spaces work.
+                int start = line.IndexOf("tap-object", StringComparison.Ordinal) + "tap-object".Length;
+                string path = line[start..].Trim();
+                if (path.Length == 0)
+                    throw new ScriptException(file, n, "tap-object expects the path of an object below the level's root, such as Tracks/Seeker1");
+                return new ScriptCommand(at, n, ScriptAction.TapObject, Path: path);
+            }
+            case "key":
+            {
+                if (parts.Length != 3)
+                    throw new ScriptException(file, n, $"key expects one key name, found {parts.Length - 2} values");
+                if (!Keyboard.TryParse(parts[2], out var key))
+                    throw new ScriptException(file, n, $"'{parts[2]}' is not a key name (use Escape, Enter, Space, Backspace, Tab, Left, Right, Up, Down, A-Z, 0-9 or F1-F12)");
+                return new ScriptCommand(at, n, ScriptAction.Key, Key: key);
+            }
+            default:
+                throw new ScriptException(file, n, $"unknown command '{parts[1]}' (expected tap, tap-object or key)");
+        }
+    }
+}
+
+/// <summary>
+/// Feeds a parsed script into the frame loop: before each frame it turns the commands that are
+/// due into pointer frames and key presses. A tap is a press on one frame and a release on the
+/// next; taps due together follow each other.
+/// </summary>
+internal sealed class ScriptPlayer
+{
+    private readonly List<ScriptCommand> _commands;
+    private readonly string _file;
+    private readonly Func<string, Vector2?> _projectObject;
+    private readonly Queue<PointerFrame> _pointer = new();
+    private int _next;
+    private Vector2 _last;
+
+    /// <param name="projectObject">Screen point of the object at a path below the level's root, or null when there is none.</param>
+    public ScriptPlayer(List<ScriptCommand> commands, string file, Func<string, Vector2?> projectObject)
+    {
+        _commands = commands;
+        _file = file;
+        _projectObject = projectObject;
+    }
+
+    public bool Finished => _next >= _commands.Count && _pointer.Count == 0;
+
+    /// <summary>
+    /// The pointer for the frame about to run at <paramref name="elapsed"/> seconds of game time;
+    /// due key presses go straight to <see cref="Keyboard"/>.
+    /// </summary>
+    /// <exception cref="ScriptException">A command cannot be carried out (no such object, a tap off the screen).</exception>
+    public PointerFrame NextFrame(double elapsed)
+    {
+        // A tiny tolerance, so "1.5" fires on the frame that starts at 1.4999999 after float steps.
+        while (_next < _commands.Count && _commands[_next].At <= elapsed + 1e-6)
+        {
+            var c = _commands[_next++];
+            switch (c.Action)
+            {
+                case ScriptAction.Key:
+                    Keyboard.Press(c.Key);
+                    break;
+                case ScriptAction.Tap:
+                    EnqueueTap(c, c.Position);
+                    break;
+                case ScriptAction.TapObject:
+                    var p = _projectObject(c.Path) ?? throw new ScriptException(_file, c.Line, $"no object at '{c.Path}' below the level's root (or it is behind the camera)");
+                    EnqueueTap(c, p);
+                    break;
+            }
+        }
+        if (_pointer.Count > 0)
+        {
+            var frame = _pointer.Dequeue();
+            _last = frame.Position;
+            return frame;
+        }
+        return PointerFrame.Idle(_last);
+    }
+
+    private void EnqueueTap(ScriptCommand c, Vector2 p)
+    {
+        if (p.X < 0 || p.Y < 0 || p.X >= Screen.Width || p.Y >= Screen.Height)
+            throw new ScriptException(_file, c.Line, $"tap at ({p.X:0.#}, {p.Y:0.#}) is outside the {Screen.Width}x{Screen.Height} screen");
+        _pointer.Enqueue(new PointerFrame(true, true, false, p, 1));
+        _pointer.Enqueue(new PointerFrame(false, false, true, p, 0));
+    }
+}

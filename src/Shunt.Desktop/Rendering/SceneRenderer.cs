@@ -1,0 +1,355 @@
+using System.Numerics;
+using Raylib_cs;
+using Shunt.Engine;
+using EColor = Shunt.Engine.Color;
+using EMaterial = Shunt.Engine.Material;
+using EMesh = Shunt.Engine.Mesh;
+using EShader = Shunt.Engine.Shader;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+using RMesh = Raylib_cs.Mesh;
+using RShader = Raylib_cs.Shader;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace Shunt.Desktop;
+
+/// <summary>
+/// Draws the scene's mesh renderers and particle bursts through the main camera into the game
+/// view. This is the one place where the engine's left-handed frame meets OpenGL's right-handed
+/// one: every model matrix is followed by a mirror of Z, the view matrix is mirrored on both
+/// sides, and triangle windings are reversed when meshes are uploaded, so the picture is the
+/// one the engine's camera maths describe.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private static readonly Matrix4x4 s_mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
+    private static readonly EColor s_defaultColor = new(0.78f, 0.78f, 0.8f, 1f);
+
+    /// <summary>The direction the sunlight travels, in the engine's frame: from above, behind the viewer's left shoulder.</summary>
+    private static readonly Vector3 s_lightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.5f));
+    private static readonly Vector3 s_lightColor = new(0.55f, 0.53f, 0.5f);
+    private static readonly Vector3 s_ambientSky = new(0.6f, 0.62f, 0.68f);
+    private static readonly Vector3 s_ambientGround = new(0.38f, 0.36f, 0.36f);
+
+    private readonly RShader _shader;
+    private RMaterial _material;
+    private readonly int _locBaseColor, _locUnlit, _locPlaneCount, _locPlanePos, _locPlanes;
+    private readonly int _locLightDirection, _locLightColor, _locAmbientSky, _locAmbientGround;
+    private readonly int _planeCountId = EShader.PropertyToID("_PlaneCount");
+    private readonly int _planePosId = EShader.PropertyToID("_PlanePosArr");
+    private readonly int _planesId = EShader.PropertyToID("_PlaneArr");
+    private readonly Dictionary<EMesh, RMesh[]> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, RTexture> _textures = new(StringComparer.Ordinal);
+    private readonly RTexture _particleTexture;
+    private readonly List<TransparentPart> _transparent = new();
+    private readonly Vector4[] _planeScratch = new Vector4[Shaders.MAX_PLANES];
+    private int _globalsVersion = -1;
+
+    private readonly record struct TransparentPart(MeshRenderer Renderer, int Part, float Depth);
+
+    private sealed class FarthestFirst : IComparer<TransparentPart>
+    {
+        public static readonly FarthestFirst Instance = new();
+
+        public int Compare(TransparentPart a, TransparentPart b) => b.Depth.CompareTo(a.Depth);
+    }
+
+    public SceneRenderer()
+    {
+        _shader = Raylib.LoadShaderFromMemory(Shaders.LIT_VERTEX, Shaders.LIT_FRAGMENT);
+        if (!Raylib.IsShaderValid(_shader))
+            throw new InvalidOperationException("the level shader did not compile; see the log above");
+        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_shader, "matModel");
+        _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_shader, "matNormal");
+        _locBaseColor = Raylib.GetShaderLocation(_shader, "_BaseColor");
+        _locUnlit = Raylib.GetShaderLocation(_shader, "_Unlit");
+        _locPlaneCount = Raylib.GetShaderLocation(_shader, "_PlaneCount");
+        _locPlanePos = Raylib.GetShaderLocation(_shader, "_PlanePosArr");
+        _locPlanes = Raylib.GetShaderLocation(_shader, "_PlaneArr");
+        _locLightDirection = Raylib.GetShaderLocation(_shader, "_LightDirection");
+        _locLightColor = Raylib.GetShaderLocation(_shader, "_LightColor");
+        _locAmbientSky = Raylib.GetShaderLocation(_shader, "_AmbientSky");
+        _locAmbientGround = Raylib.GetShaderLocation(_shader, "_AmbientGround");
+
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+
+        var disc = Raylib.GenImageGradientRadial(64, 64, 0.15f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
+        _particleTexture = Raylib.LoadTextureFromImage(disc);
+        Raylib.UnloadImage(disc);
+        Raylib.SetTextureFilter(_particleTexture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>
+    /// Draws the 3D picture into <paramref name="view"/> (window pixels, top-left origin) of a
+    /// framebuffer <paramref name="framebufferHeight"/> pixels high. Without a main camera the
+    /// view is cleared to black.
+    /// </summary>
+    public void Draw(PixelRect view, int framebufferHeight)
+    {
+        var cam = Camera.Main;
+        Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
+        Raylib.ClearBackground(cam is null ? new RColor(0, 0, 0, 255) : ToRaylib(cam.backgroundColor));
+        Raylib.EndScissorMode();
+        if (cam is null)
+            return;
+
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelview = Rlgl.GetMatrixModelview();
+        Rlgl.Viewport(view.X, framebufferHeight - view.Y - view.Height, view.Width, view.Height);
+        Rlgl.SetMatrixProjection(Projection(cam, (float)view.Width / view.Height));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(s_mirror * cam.WorldToCameraMatrix * s_mirror));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        // Uniforms set before the first frame did not survive into drawing on every driver; set them each frame.
+        SetVec3(_locLightDirection, s_lightDirection);
+        SetVec3(_locLightColor, s_lightColor);
+        SetVec3(_locAmbientSky, s_ambientSky);
+        SetVec3(_locAmbientGround, s_ambientGround);
+        UploadGlobals();
+
+        var worldToCamera = cam.WorldToCameraMatrix;
+        _transparent.Clear();
+        var renderers = MeshRenderer.AllLive;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if ((cam.cullingMask & (1 << r.GameObject.Layer)) == 0)
+                continue;
+            var mesh = r.SharedMesh;
+            if (mesh is null)
+                continue;
+            var parts = Upload(mesh);
+            var model = Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix * s_mirror);
+            for (int p = 0; p < parts.Length; p++)
+            {
+                var m = r.MaterialForSubmesh(p);
+                if (m is not null && m.color.A < 0.999f)
+                {
+                    float depth = Vector3.Transform(r.WorldBounds.Center, worldToCamera).Z;
+                    _transparent.Add(new TransparentPart(r, p, depth));
+                    continue;
+                }
+                DrawPart(parts[p], m, model);
+            }
+        }
+
+        if (_transparent.Count > 0)
+        {
+            // Far to near, so what is behind shows through what is in front.
+            _transparent.Sort(FarthestFirst.Instance);
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < _transparent.Count; i++)
+            {
+                var t = _transparent[i];
+                var model = Matrix4x4.Transpose(t.Renderer.Transform.LocalToWorldMatrix * s_mirror);
+                DrawPart(Upload(t.Renderer.SharedMesh!)[t.Part], t.Renderer.MaterialForSubmesh(t.Part), model);
+            }
+            Rlgl.EnableDepthMask();
+        }
+
+        DrawParticles(cam);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelview);
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    private void DrawPart(RMesh part, EMaterial? material, Matrix4x4 model)
+    {
+        var color = material?.color ?? s_defaultColor;
+        var c = color.ToVector4();
+        Raylib.SetShaderValue(_shader, _locBaseColor, c, ShaderUniformDataType.Vec4);
+        float unlit = material is not null && IsUnlit(material.ShaderName) ? 1f : 0f;
+        Raylib.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Float);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureFor(material?.mainTexture);
+        Raylib.DrawMesh(part, _material, model);
+    }
+
+    private static bool IsUnlit(string shaderName) => shaderName is "Shunt/Unlit" or "Shunt/Particle";
+
+    private void DrawParticles(Camera cam)
+    {
+        var bursts = ParticleBurst.AllLive;
+        bool any = false;
+        for (int i = 0; i < bursts.Count; i++)
+            any |= bursts[i].ParticleCount > 0;
+        if (!any)
+            return;
+        var right = ToGl(cam.Transform.Right);
+        var up = ToGl(cam.Transform.Up);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(_particleTexture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int b = 0; b < bursts.Count; b++)
+        {
+            var burst = bursts[b];
+            if ((cam.cullingMask & (1 << burst.GameObject.Layer)) == 0)
+                continue;
+            var tint = burst.material?.color ?? EColor.White;
+            var particles = burst.Particles;
+            for (int i = 0; i < particles.Length; i++)
+            {
+                ref readonly var p = ref particles[i];
+                var c = p.Color * tint;
+                var centre = ToGl(p.Position);
+                var dx = right * (p.Size * 0.5f);
+                var dy = up * (p.Size * 0.5f);
+                Rlgl.Color4f(c.R, c.G, c.B, c.A);
+                Corner(centre - dx - dy, 0f, 1f);
+                Corner(centre + dx - dy, 1f, 1f);
+                Corner(centre + dx + dy, 1f, 0f);
+                Corner(centre - dx + dy, 0f, 0f);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+
+        static void Corner(Vector3 p, float u, float v)
+        {
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+    }
+
+    private void UploadGlobals()
+    {
+        if (_globalsVersion == EShader.GlobalsVersion)
+            return;
+        _globalsVersion = EShader.GlobalsVersion;
+        int count = Math.Clamp(EShader.GetGlobalInt(_planeCountId), 0, Shaders.MAX_PLANES);
+        Raylib.SetShaderValue(_shader, _locPlaneCount, count, ShaderUniformDataType.Int);
+        SendArray(_locPlanePos, EShader.GetGlobalVectorArray(_planePosId));
+        SendArray(_locPlanes, EShader.GetGlobalVectorArray(_planesId));
+    }
+
+    private void SendArray(int location, ReadOnlySpan<Vector4> values)
+    {
+        Array.Clear(_planeScratch);
+        values[..Math.Min(values.Length, _planeScratch.Length)].CopyTo(_planeScratch);
+        fixed (Vector4* p = _planeScratch)
+            Raylib.SetShaderValueV(_shader, location, p, ShaderUniformDataType.Vec4, _planeScratch.Length);
+    }
+
+    private static Matrix4x4 Projection(Camera cam, float aspect)
+    {
+        if (cam.orthographic)
+        {
+            double halfH = cam.orthographicSize, halfW = halfH * aspect;
+            return Raymath.MatrixOrtho(-halfW, halfW, -halfH, halfH, cam.nearClipPlane, cam.farClipPlane);
+        }
+        return Raymath.MatrixPerspective(cam.fieldOfView * Rotations.DEG2RAD, aspect, cam.nearClipPlane, cam.farClipPlane);
+    }
+
+    /// <summary>One GPU mesh per submesh, uploaded the first time the mesh is drawn (meshes never change).</summary>
+    private RMesh[] Upload(EMesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var parts))
+            return parts;
+        parts = new RMesh[mesh.SubMeshCount];
+        for (int s = 0; s < parts.Length; s++)
+            parts[s] = UploadPart(mesh, mesh.GetIndices(s));
+        _meshes.Add(mesh, parts);
+        return parts;
+    }
+
+    private static RMesh UploadPart(EMesh mesh, ReadOnlySpan<int> indices)
+    {
+        // Raylib indexes with 16 bits; a submesh's own vertices are gathered and renumbered.
+        var remap = new Dictionary<int, int>();
+        var order = new List<int>();
+        foreach (int i in indices)
+        {
+            if (!remap.ContainsKey(i))
+            {
+                remap.Add(i, order.Count);
+                order.Add(i);
+            }
+        }
+        bool indexed = order.Count <= ushort.MaxValue;
+        int vertexCount = indexed ? order.Count : indices.Length;
+        var rm = new RMesh { VertexCount = vertexCount, TriangleCount = indices.Length / 3 };
+        rm.Vertices = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float)));
+        rm.Normals = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float)));
+        rm.TexCoords = (float*)Raylib.MemAlloc((uint)(vertexCount * 2 * sizeof(float)));
+        var v = mesh.Vertices;
+        var n = mesh.Normals;
+        var uv = mesh.UVs;
+        for (int k = 0; k < vertexCount; k++)
+        {
+            // Unindexed meshes walk the triangles with the winding already reversed.
+            int src = indexed ? order[k] : indices[k - k % 3 + (k % 3 == 0 ? 0 : 3 - k % 3)];
+            rm.Vertices[k * 3] = v[src].X;
+            rm.Vertices[k * 3 + 1] = v[src].Y;
+            rm.Vertices[k * 3 + 2] = v[src].Z;
+            rm.Normals[k * 3] = n[src].X;
+            rm.Normals[k * 3 + 1] = n[src].Y;
+            rm.Normals[k * 3 + 2] = n[src].Z;
+            // Pictures are stored top row first, the engine's V counts from the bottom.
+            rm.TexCoords[k * 2] = uv[src].X;
+            rm.TexCoords[k * 2 + 1] = 1f - uv[src].Y;
+        }
+        if (indexed)
+        {
+            rm.Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Length * sizeof(ushort)));
+            for (int t = 0; t + 2 < indices.Length; t += 3)
+            {
+                // The mirror to OpenGL turns clockwise fronts counter-clockwise only if the order flips too.
+                rm.Indices[t] = (ushort)remap[indices[t]];
+                rm.Indices[t + 1] = (ushort)remap[indices[t + 2]];
+                rm.Indices[t + 2] = (ushort)remap[indices[t + 1]];
+            }
+        }
+        Raylib.UploadMesh(ref rm, false);
+        return rm;
+    }
+
+    private RTexture TextureFor(string? resourcePath)
+    {
+        if (resourcePath is null)
+            return new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (_textures.TryGetValue(resourcePath, out var tex))
+            return tex;
+        if (!Resources.TryResolve(typeof(Shunt.Engine.Texture2D), resourcePath, out string full))
+            throw new AssetLoadException(resourcePath + ".png", "", "the picture a material names does not exist");
+        tex = Raylib.LoadTexture(full);
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        _textures.Add(resourcePath, tex);
+        return tex;
+    }
+
+    private void SetVec3(int location, Vector3 value) =>
+        Raylib.SetShaderValue(_shader, location, value, ShaderUniformDataType.Vec3);
+
+    private static Vector3 ToGl(Vector3 p) => new(p.X, p.Y, -p.Z);
+
+    internal static RColor ToRaylib(EColor c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
+
+    public void Dispose()
+    {
+        foreach (var parts in _meshes.Values)
+        {
+            foreach (var p in parts)
+                Raylib.UnloadMesh(p);
+        }
+        _meshes.Clear();
+        foreach (var t in _textures.Values)
+            Raylib.UnloadTexture(t);
+        _textures.Clear();
+        Raylib.UnloadTexture(_particleTexture);
+        Raylib.UnloadShader(_shader);
+    }
+}

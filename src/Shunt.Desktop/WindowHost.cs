@@ -1,0 +1,244 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Shunt.Engine;
+using EColor = Shunt.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Shunt.Desktop;
+
+/// <summary>
+/// The windowed run: a resizable "Shunt" window, first opened at 85 % of the monitor's height in
+/// the game's 9:16 shape, with the picture letter- or pillar-boxed when the window has another
+/// shape. Each frame reads the pointer and keys, runs the frame loop and draws inside it.
+/// </summary>
+internal sealed class WindowHost : IDisposable
+{
+    private const float MONITOR_HEIGHT_SHARE = 0.85f;
+
+    private static readonly (KeyboardKey From, Key To)[] s_keys = BuildKeyMap();
+
+    private readonly HostOptions _options;
+    private readonly HostSession _session;
+    private readonly TextWriter _log;
+    private SceneRenderer? _scene;
+    private PixelRect _view;
+    private bool _wasHeld;
+    private bool _cursorHidden;
+    private int _appliedFrameRate = int.MinValue;
+    private string? _screenshotError;
+
+    public WindowHost(HostOptions options, HostSession session, TextWriter log)
+    {
+        _options = options;
+        _session = session;
+        _log = log;
+    }
+
+    public void Open()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(360, 640, "Shunt");
+        if (!Raylib.IsWindowReady())
+            throw new HostStartException("cannot open a window (is there a display? try --headless)");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (_options.Size is (int w, int h))
+        {
+            Raylib.SetWindowSize(w, h);
+        }
+        else
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            int mh = Raylib.GetMonitorHeight(monitor), mw = Raylib.GetMonitorWidth(monitor);
+            int height = Math.Max(320, (int)(mh * MONITOR_HEIGHT_SHARE));
+            int width = height * Letterbox.ASPECT_WIDTH / Letterbox.ASPECT_HEIGHT;
+            Raylib.SetWindowSize(width, height);
+            var origin = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)origin.X + (mw - width) / 2, (int)origin.Y + (mh - height) / 2);
+        }
+        Raylib.SetWindowMinSize(180, 320);
+        UpdateView();
+        _scene = new SceneRenderer();
+        _session.Loop.Render = Render;
+    }
+
+    /// <summary>Runs until the window closes or --frames have run.</summary>
+    public void Run()
+    {
+        var clock = Stopwatch.StartNew();
+        while (!Raylib.WindowShouldClose() && !_session.Done)
+        {
+            Step(clock.Elapsed.TotalSeconds);
+            if (_screenshotError is not null)
+                throw new HostStartException(_screenshotError);
+        }
+    }
+
+    private void Step(double realtime)
+    {
+        ApplyFrameRate();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            Raylib.ToggleBorderlessWindowed();
+        UpdateView();
+        ReadKeys();
+        var pointer = _session.PointerFor(ReadPointer());
+        float dt = _options.FixedDt ?? Raylib.GetFrameTime();
+        Raylib.BeginDrawing();
+        _session.RunFrame(dt, _options.FixedDt is null ? realtime : _session.Elapsed, pointer);
+        Raylib.EndDrawing();
+        ApplyCursor();
+    }
+
+    private void Render()
+    {
+        Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        _scene!.Draw(_view, Raylib.GetRenderHeight());
+        Rlgl.DrawRenderBatchActive();
+        // The picture is read back before the buffers swap, while it is still there.
+        if (_options.Screenshot is string file && _options.Frames is int n && _session.FramesRun == n - 1)
+            WriteScreenshot(file);
+    }
+
+    private void WriteScreenshot(string file)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ImageCrop(ref image, new Rectangle(_view.X, _view.Y, _view.Width, _view.Height));
+        string full = Path.GetFullPath(file);
+        string? dir = Path.GetDirectoryName(full);
+        if (dir is not null)
+            Directory.CreateDirectory(dir);
+        if (!Raylib.ExportImage(image, full))
+            _screenshotError = $"cannot write the screenshot {full}";
+        Raylib.UnloadImage(image);
+    }
+
+    private void UpdateView()
+    {
+        _view = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (Screen.Width != _view.Width || Screen.Height != _view.Height)
+            Screen.SetSize(_view.Width, _view.Height);
+    }
+
+    /// <summary>The left button, or the first touch where there is one, in the engine's screen coordinates.</summary>
+    private PointerFrame ReadPointer()
+    {
+        int touches = Raylib.GetTouchPointCount();
+        bool held = touches > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
+        var window = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        var position = Letterbox.WindowToScreen(_view, window.X, window.Y);
+        bool pressed = held && !_wasHeld;
+        bool released = !held && _wasHeld;
+        _wasHeld = held;
+        return new PointerFrame(pressed, held, released, position, touches);
+    }
+
+    private void ReadKeys()
+    {
+        Keyboard.BeginFrame();
+        foreach (var (from, to) in s_keys)
+        {
+            if (Raylib.IsKeyPressed(from))
+                Keyboard.Press(to);
+            Keyboard.SetHeld(to, Raylib.IsKeyDown(from));
+        }
+    }
+
+    private void ApplyFrameRate()
+    {
+        // Until the game asks for a rate, 60 keeps an idle window from spinning the processor.
+        int wanted = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 60;
+        if (wanted != _appliedFrameRate)
+        {
+            Raylib.SetTargetFPS(wanted);
+            _appliedFrameRate = wanted;
+        }
+    }
+
+    private void ApplyCursor()
+    {
+        bool hide = !Pointer.CursorVisible;
+        if (hide == _cursorHidden)
+            return;
+        if (hide)
+            Raylib.HideCursor();
+        else
+            Raylib.ShowCursor();
+        _cursorHidden = hide;
+    }
+
+    /// <summary>
+    /// Times <paramref name="frames"/> frames of the scene, then as many of an empty window of
+    /// the same size, both as fast as they go, and returns the median frame time of each.
+    /// </summary>
+    public (double SceneMs, double EmptyMs) Bench(int frames)
+    {
+        Raylib.SetTargetFPS(0);
+        _appliedFrameRate = 0;
+        var clock = Stopwatch.StartNew();
+        var scene = new double[frames];
+        var empty = new double[frames];
+        // A few frames first, so uploads and the shader's first use are not counted.
+        for (int i = 0; i < 10; i++)
+            BenchSceneFrame(clock);
+        for (int i = 0; i < frames; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            BenchSceneFrame(clock);
+            scene[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        var clear = SceneRenderer.ToRaylib(EColor.Black);
+        for (int i = 0; i < frames; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(clear);
+            Raylib.EndDrawing();
+            empty[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        return (Median(scene), Median(empty));
+    }
+
+    private void BenchSceneFrame(Stopwatch clock)
+    {
+        UpdateView();
+        ReadKeys();
+        var pointer = _session.PointerFor(ReadPointer());
+        Raylib.BeginDrawing();
+        _session.RunFrame(_options.FixedDt ?? Raylib.GetFrameTime(), clock.Elapsed.TotalSeconds, pointer);
+        Raylib.EndDrawing();
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        int mid = sorted.Length / 2;
+        return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) * 0.5;
+    }
+
+    private static (KeyboardKey, Key)[] BuildKeyMap()
+    {
+        var map = new List<(KeyboardKey, Key)>
+        {
+            (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+            (KeyboardKey.Space, Key.Space), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab),
+            (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        };
+        for (int i = 0; i < 26; i++)
+            map.Add((KeyboardKey.A + i, Key.A + i));
+        for (int i = 0; i < 10; i++)
+            map.Add((KeyboardKey.Zero + i, Key.Digit0 + i));
+        for (int i = 0; i < 12; i++)
+            map.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        return map.ToArray();
+    }
+
+    public void Dispose()
+    {
+        _session.Loop.Render = null;
+        _scene?.Dispose();
+        if (Raylib.IsWindowReady())
+            Raylib.CloseWindow();
+    }
+}

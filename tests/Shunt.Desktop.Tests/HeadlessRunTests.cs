@@ -1,0 +1,103 @@
+using System.Numerics;
+using Shunt.Engine;
+
+namespace Shunt.Desktop.Tests;
+
+/// <summary>Counts frames and records where the pointer went down, for runs of the host in this process.</summary>
+public sealed class TapProbe : Component
+{
+    public static readonly List<Vector2> s_presses = new();
+    public static int s_frames;
+    public static ulong s_firstRandom;
+
+    protected override void Start() => s_firstRandom = RandomSource.Shared.NextUInt();
+
+    protected override void Update()
+    {
+        s_frames++;
+        if (Pointer.PressedThisFrame)
+            s_presses.Add(Pointer.Position);
+    }
+}
+
+public sealed class HeadlessRunTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "shunt-headless-" + Guid.NewGuid().ToString("N"));
+
+    public HeadlessRunTests()
+    {
+        EngineState.ResetForTests();
+        TapProbe.s_presses.Clear();
+        TapProbe.s_frames = 0;
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, "Probe.prefab.json"), """
+            {
+              "components": [ { "type": "TapProbe" } ],
+              "children": [
+                { "name": "Camera", "tag": "MainCamera", "position": [0, 0, -10],
+                  "components": [ { "type": "Camera", "fields": { "orthographicSize": 5 } } ] },
+                { "name": "Targets", "children": [ { "name": "Right", "position": [2, -1, 0] } ] }
+              ]
+            }
+            """);
+    }
+
+    public void Dispose()
+    {
+        EngineState.ResetForTests();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    private (int Code, string Stderr) Run(params string[] extra)
+    {
+        var args = new List<string> { "--headless", "--scene", Path.Combine(_dir, "Probe.prefab.json"), "--data-dir", _dir, "--size", "400x800" };
+        args.AddRange(extra);
+        var stderr = new StringWriter();
+        int code = Program.Run([.. args], new StringWriter(), stderr);
+        return (code, stderr.ToString());
+    }
+
+    [Fact]
+    public void A_scripted_headless_run_taps_where_objects_are_drawn_for_exactly_the_frames_asked()
+    {
+        File.WriteAllText(Path.Combine(_dir, "taps.txt"), "0.05 tap 10 20\n0.1 tap-object Targets/Right\n");
+
+        var (code, stderr) = Run("--frames", "20", "--fixed-dt", "0.0125", "--script", Path.Combine(_dir, "taps.txt"), "--seed", "7");
+
+        Assert.True(code == 0, stderr);
+        Assert.Equal(20, TapProbe.s_frames);
+        // (2, -1) through an orthographic size of 5 on 400x800: x = (2 / 2.5 · 0.5 + 0.5) · 400, y = (−1 / 5 · 0.5 + 0.5) · 800.
+        Assert.Equal(new[] { new Vector2(10, 20), new Vector2(360, 320) }, TapProbe.s_presses);
+        Assert.Equal(new RandomSource(7).NextUInt(), TapProbe.s_firstRandom);
+    }
+
+    [Theory]
+    [InlineData("0.1 tap-object Targets/Left\n", ":1: no object at 'Targets/Left' below the level's root (or it is behind the camera)")]
+    [InlineData("# start\n\n0.1 tap here\n", ":3: tap expects two numbers, X and Y in screen pixels, found 1 values")]
+    public void A_bad_script_stops_the_run_with_the_file_line_and_reason(string script, string tail)
+    {
+        string file = Path.Combine(_dir, "bad.txt");
+        File.WriteAllText(file, script);
+
+        var (code, stderr) = Run("--frames", "40", "--script", file);
+
+        Assert.Equal(1, code);
+        Assert.Equal($"shunt: {file}{tail}", stderr.Trim());
+    }
+
+    [Fact]
+    public void A_missing_scene_is_reported_and_the_run_fails()
+    {
+        var stderr = new StringWriter();
+        int code = Program.Run(["--headless", "--frames", "1", "--data-dir", _dir, "--scene", "Scenes/Nowhere"], new StringWriter(), stderr);
+        Assert.Equal(1, code);
+        Assert.StartsWith("shunt: no scene prefab 'Scenes/Nowhere.prefab.json' under ", stderr.ToString());
+    }
+
+    [Fact]
+    public void The_executable_runs_headless_without_a_display()
+    {
+        var result = HostProcess.Run(null, "--headless", "--frames", "30", "--data-dir", _dir);
+        Assert.True(result.ExitCode == 0, result.Stderr);
+    }
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Shunt.Engine;
+
+namespace Shunt.Desktop.Tests;
+
+public sealed class InputScriptTests
+{
+    public InputScriptTests() => EngineState.ResetForTests();
+
+    [Fact]
+    public void Commands_parse_with_comments_and_run_in_time_order()
+    {
+        var commands = InputScript.Parse("""
+            # warm up first
+            2.5 tap-object Tracks/Red Carriage   # a name with a space
+            0.5  tap 360 640.5
+
+            1 key escape
+            0.5 key F11
+            """, "run.txt");
+
+        Assert.Equal(new[]
+        {
+            new ScriptCommand(0.5, 3, ScriptAction.Tap, Position: new Vector2(360, 640.5f)),
+            new ScriptCommand(0.5, 6, ScriptAction.Key, Key: Key.F11),
+            new ScriptCommand(1, 5, ScriptAction.Key, Key: Key.Escape),
+            new ScriptCommand(2.5, 2, ScriptAction.TapObject, Path: "Tracks/Red Carriage"),
+        }, commands);
+    }
+
+    [Theory]
+    [InlineData("soon tap 1 2", 1, "expected a time in seconds (0 or more) at the start, found 'soon'")]
+    [InlineData("-1 tap 1 2", 1, "expected a time in seconds (0 or more) at the start, found '-1'")]
+    [InlineData("# ok\n1.5", 2, "expected a command after the time: tap, tap-object or key")]
+    [InlineData("1 tap 10", 1, "tap expects two numbers, X and Y in screen pixels, found 1 values")]
+    [InlineData("1 tap 10 up", 1, "tap Y must be a number, found 'up'")]
+    [InlineData("\n\n1 tap-object", 3, "tap-object expects the path of an object below the level's root, such as Tracks/Seeker1")]
+    [InlineData("1 key", 1, "key expects one key name, found 0 values")]
+    [InlineData("1 key Meta", 1, "'Meta' is not a key name (use Escape, Enter, Space, Backspace, Tab, Left, Right, Up, Down, A-Z, 0-9 or F1-F12)")]
+    [InlineData("1 click 3 4", 1, "unknown command 'click' (expected tap, tap-object or key)")]
+    public void A_malformed_line_names_the_file_the_line_and_the_reason(string text, int line, string reason)
+    {
+        var e = Assert.Throws<ScriptException>(() => InputScript.Parse(text, "bad.txt"));
+        Assert.Equal($"bad.txt:{line}: {reason}", e.Message);
+    }
+
+    [Fact]
+    public void A_tap_is_a_press_then_a_release_and_due_taps_follow_each_other()
+    {
+        var player = new ScriptPlayer(InputScript.Parse("0 tap 10 20\n0 tap-object Box\n0.02 key Space", "s.txt"), "s.txt",
+            path => path == "Box" ? new Vector2(30, 40) : null);
+
+        var frames = new List<PointerFrame>();
+        for (int i = 0; i < 5; i++)
+        {
+            Keyboard.BeginFrame();
+            frames.Add(player.NextFrame(i * 0.0125));
+            Assert.Equal(i == 2, Keyboard.GetKeyDown(Key.Space));
+        }
+
+        Assert.Equal(new[]
+        {
+            new PointerFrame(true, true, false, new Vector2(10, 20), 1),
+            new PointerFrame(false, false, true, new Vector2(10, 20), 0),
+            new PointerFrame(true, true, false, new Vector2(30, 40), 1),
+            new PointerFrame(false, false, true, new Vector2(30, 40), 0),
+            PointerFrame.Idle(new Vector2(30, 40)),
+        }, frames);
+        Assert.True(player.Finished);
+    }
+
+    [Theory]
+    [InlineData("0 tap-object Nope", "s.txt:1: no object at 'Nope' below the level's root (or it is behind the camera)")]
+    [InlineData("# line one\n0 tap 720 10", "s.txt:2: tap at (720, 10) is outside the 720x1280 screen")]
+    public void A_command_that_cannot_be_carried_out_stops_the_run(string text, string message)
+    {
+        var player = new ScriptPlayer(InputScript.Parse(text, "s.txt"), "s.txt", _ => null);
+        var e = Assert.Throws<ScriptException>(() => player.NextFrame(0));
+        Assert.Equal(message, e.Message);
+    }
+}
