@@ -114,8 +114,9 @@ public sealed class EventSystem : Component
                 var item = _candidates[i];
                 var graphic = item.Graphic;
                 var rect = graphic.RectTransform;
-                if (!RectTransformUtility.ScreenPointToWorldPointInRectangle(rect, point, item.Camera, out var world)
-                    || !RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, point, item.Camera, out var local)
+                var ray = RectTransformUtility.ScreenPointToRay(item.Camera, point);
+                bool allowBehind = item.Camera is null || item.Camera.orthographic;
+                if (!RectTransformUtility.RayToLocalPoint(rect.Transform.LocalToWorldMatrix, ray, allowBehind, out var local, out var world)
                     || !rect.Rect.Contains(local))
                     continue;
                 results.Add(new RaycastResult(graphic.GameObject, graphic, canvas, canvas.sortingOrder, item.Depth, world, point));
