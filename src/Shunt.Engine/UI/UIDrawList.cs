@@ -80,6 +80,8 @@ public sealed class UIDrawList
     private readonly List<Canvas> _canvases = new();
     private readonly List<UIDrawItem> _items = new(256);
 
+    static UIDrawList() => EngineState.RegisterReset(static () => Shared.Clear());
+
     /// <summary>The list the renderer fills each frame.</summary>
     public static UIDrawList Shared { get; } = new();
 
@@ -87,6 +89,13 @@ public sealed class UIDrawList
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
     public IReadOnlyList<UIDrawItem> Items => _items;
+
+    /// <summary>Forgets the last frame's canvases and items (a reset world must not keep them alive).</summary>
+    public void Clear()
+    {
+        _canvases.Clear();
+        _items.Clear();
+    }
 
     /// <summary>Refreshes every canvas's layout and lists what to draw.</summary>
     public void Build()

@@ -139,6 +139,26 @@ public sealed class RaycastTests
     }
 
     [Fact]
+    public void The_draw_list_orders_canvases_then_hierarchy_with_group_alpha_applied()
+    {
+        _frontGroup.alpha = 0.5f;
+        _frontMask.color = new Color(1f, 0f, 0f, 0.8f);
+        _backTop.raycastTarget = false;
+        var list = new UIDrawList();
+        list.Build();
+
+        Assert.Equal(new[] { _back, _late, _front }, list.Canvases);
+        Assert.Equal("BackPanel,BackButton,BackTop,LateImg,FrontMask", string.Join(",", list.Items.Select(i => i.Graphic.Name)));
+        var mask = list.Items[^1];
+        Assert.Equal(new Color(1f, 0f, 0f, 0.4f), mask.Color);
+        Span<Vector2> corners = stackalloc Vector2[4];
+        mask.GetScreenCorners(corners);
+        AssertNear(new Vector2(390f, 810f), corners[0]);
+        AssertNear(new Vector2(690f, 1110f), corners[2]);
+        Assert.Equal(1f, mask.PixelsPerUnit, 4);
+    }
+
+    [Fact]
     public void A_ray_cast_allocates_nothing_once_warm()
     {
         var data = new PointerEventData(_events) { Position = Center };
