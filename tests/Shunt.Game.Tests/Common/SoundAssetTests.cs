@@ -1,0 +1,41 @@
+using Shunt.Engine;
+
+namespace Shunt.Game.Tests.Common;
+
+public sealed class SoundAssetTests : GameTest, IDisposable
+{
+    public SoundAssetTests() => Resources.SetRoot(Path.Combine(RepoRoot(), "assets"));
+
+    public void Dispose() => Resources.SetRoot(null);
+
+    public static TheoryData<string> ClipNames()
+    {
+        var names = new TheoryData<string>();
+        foreach (var name in Enum.GetNames<ESoundType>())
+            names.Add(name);
+        foreach (var name in Enum.GetNames<EBgmType>())
+            names.Add(name);
+        return names;
+    }
+
+    [Theory]
+    [MemberData(nameof(ClipNames))]
+    public void Every_sound_and_music_type_has_its_clip(string name)
+    {
+        var clip = Resources.Load<AudioClip>("Sounds/" + name);
+
+        Assert.NotNull(clip);
+        Assert.Equal(name, clip.Name);
+        Assert.True(clip.Length > 0f, $"Sounds/{name}.wav is empty");
+    }
+
+    private static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Shunt.sln")))
+                return dir.FullName;
+        }
+        throw new DirectoryNotFoundException("no Shunt.sln above " + AppContext.BaseDirectory);
+    }
+}
