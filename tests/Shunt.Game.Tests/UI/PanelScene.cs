@@ -1,0 +1,31 @@
+using Shunt.Engine;
+
+namespace Shunt.Game.Tests.UI;
+
+/// <summary>The scene objects every panel needs: "UI Root" with its "UI Camera", and an event system.</summary>
+internal static class PanelScene
+{
+    public static Transform Build()
+    {
+        var root = new GameObject(UIController.UI_ROOT_NAME).Transform;
+        var cam = new GameObject(UIController.UI_CAMERA_NAME);
+        cam.Transform.SetParent(root, false);
+        cam.AddComponent<Camera>();
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        return root;
+    }
+
+    /// <summary>Points the resource store at the repository's shipped assets.</summary>
+    public static void UseShippedAssets()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Shunt.sln")))
+            {
+                Resources.SetRoot(Path.Combine(dir.FullName, "assets"));
+                return;
+            }
+        }
+        throw new DirectoryNotFoundException("no Shunt.sln above " + AppContext.BaseDirectory);
+    }
+}
