@@ -1,4 +1,5 @@
 using Shunt.Authoring.Bake;
+using Shunt.Authoring.Icons;
 using Shunt.Authoring.Sounds;
 
 namespace Shunt.Authoring;
@@ -26,6 +27,7 @@ internal static class CommandLine
     [
         SoundsCommand.Definition,
         BakeCommand.Definition,
+        IconsCommand.Definition,
     ];
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
