@@ -22,6 +22,7 @@ internal sealed class WindowHost : IDisposable
     private readonly HostSession _session;
     private readonly TextWriter _log;
     private SceneRenderer? _scene;
+    private UiRenderer? _ui;
     private PixelRect _view;
     private bool _wasHeld;
     private bool _cursorHidden;
@@ -60,6 +61,7 @@ internal sealed class WindowHost : IDisposable
         Raylib.SetWindowMinSize(180, 320);
         UpdateView();
         _scene = new SceneRenderer();
+        _ui = new UiRenderer(_log);
         _session.Loop.Render = Render;
     }
 
@@ -94,6 +96,7 @@ internal sealed class WindowHost : IDisposable
     {
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
         _scene!.Draw(_view, Raylib.GetRenderHeight());
+        _ui!.Draw(_view, Raylib.GetRenderHeight());
         Rlgl.DrawRenderBatchActive();
         // The picture is read back before the buffers swap, while it is still there.
         if (_options.Screenshot is string file && _options.Frames is int n && _session.FramesRun == n - 1)
@@ -237,6 +240,7 @@ internal sealed class WindowHost : IDisposable
     public void Dispose()
     {
         _session.Loop.Render = null;
+        _ui?.Dispose();
         _scene?.Dispose();
         if (Raylib.IsWindowReady())
             Raylib.CloseWindow();

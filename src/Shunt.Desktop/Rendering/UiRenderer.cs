@@ -1,0 +1,255 @@
+using System.Numerics;
+using Raylib_cs;
+using Shunt.Engine;
+using EColor = Shunt.Engine.Color;
+using EFont = Shunt.Engine.Font;
+using EImage = Shunt.Engine.Image;
+using RColor = Raylib_cs.Color;
+using RFont = Raylib_cs.Font;
+using RShader = Raylib_cs.Shader;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace Shunt.Desktop;
+
+/// <summary>
+/// Draws the interface over the 3D picture: every live canvas in sorting order, each element in
+/// its canvas's order, images as the triangles the toolkit gives them (tinted, sliced, filled,
+/// with group alpha) and labels with TrueType fonts rasterised at the exact pixel size they are
+/// shown at, so text stays crisp at any window size. Labels are laid out in the screen rectangle
+/// their corners span; a label turned on screen is drawn upright.
+/// </summary>
+internal sealed unsafe class UiRenderer : IDisposable, IGlyphMeasure
+{
+    public const string CIRCLE_MASK_SHADER = "Shunt/UI/CircleMask";
+    public const string DEFAULT_FONT = "Fonts/Quicksand-Medium";
+    public const string DEFAULT_BOLD_FONT = "Fonts/Quicksand-Bold";
+
+    /// <summary>Latin text with the punctuation a casual game's labels use.</summary>
+    private static readonly int[] s_codepoints = BuildCodepoints();
+
+    private readonly TextWriter _log;
+    private readonly Dictionary<(string Path, int Pixels), RFont> _fonts = new();
+    private readonly Dictionary<string, RTexture> _textures = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private readonly List<UIVertex> _vertices = new(64);
+    private readonly List<PlacedGlyph> _glyphs = new(64);
+    private readonly TextLayout _layout = new();
+    private readonly RShader _mask;
+    private readonly int _locView, _locRadius, _locCenterX, _locCenterY;
+    private readonly int _radiusId = Shunt.Engine.Shader.PropertyToID("_Radius");
+    private readonly int _centerXId = Shunt.Engine.Shader.PropertyToID("_CenterX");
+    private readonly int _centerYId = Shunt.Engine.Shader.PropertyToID("_CenterY");
+    private readonly string _defaultRegular;
+    private readonly string _defaultBold;
+    private PixelRect _view;
+    private string _measureRegular = "";
+    private string _measureBold = "";
+
+    public UiRenderer(TextWriter log)
+    {
+        _log = log;
+        // The host's own font, read from beside the executable even when a scene moved the resource root.
+        _defaultRegular = Path.Combine(Resources.DefaultRoot, DEFAULT_FONT + ".ttf");
+        _defaultBold = Path.Combine(Resources.DefaultRoot, DEFAULT_BOLD_FONT + ".ttf");
+        _mask = Raylib.LoadShaderFromMemory(null, Shaders.CIRCLE_MASK_FRAGMENT);
+        if (!Raylib.IsShaderValid(_mask))
+            throw new InvalidOperationException("the interface mask shader did not compile; see the log above");
+        _locView = Raylib.GetShaderLocation(_mask, "_View");
+        _locRadius = Raylib.GetShaderLocation(_mask, "_Radius");
+        _locCenterX = Raylib.GetShaderLocation(_mask, "_CenterX");
+        _locCenterY = Raylib.GetShaderLocation(_mask, "_CenterY");
+    }
+
+    public void Draw(PixelRect view, int framebufferHeight)
+    {
+        _view = view;
+        var list = UIDrawList.Shared;
+        list.Build();
+        if (list.Items.Count == 0)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
+        var items = list.Items;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            switch (item.Graphic)
+            {
+                case EImage image:
+                    DrawImage(item, image, framebufferHeight);
+                    break;
+                case Text text:
+                    DrawText(item, text);
+                    break;
+            }
+        }
+        Raylib.EndScissorMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawImage(in UIDrawItem item, EImage image, int framebufferHeight)
+    {
+        image.PopulateMesh(_vertices);
+        if (_vertices.Count == 0)
+            return;
+        var color = item.Color;
+        var material = image.material;
+        bool masked = material is not null && material.ShaderName == CIRCLE_MASK_SHADER;
+        if (material is not null)
+            color *= material.color;
+        if (color.A <= 0f)
+            return;
+        if (masked)
+        {
+            Raylib.BeginShaderMode(_mask);
+            var viewVector = new Vector4(_view.X, framebufferHeight - _view.Y - _view.Height, _view.Width, _view.Height);
+            Raylib.SetShaderValue(_mask, _locView, viewVector, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(_mask, _locRadius, material!.GetFloat(_radiusId), ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_mask, _locCenterX, material.GetFloat(_centerXId), ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_mask, _locCenterY, material.GetFloat(_centerYId), ShaderUniformDataType.Float);
+        }
+        uint texture = image.sprite is { } sprite ? TextureFor(sprite.Texture.FullPath).Id : Rlgl.GetTextureIdDefault();
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4f(color.R, color.G, color.B, color.A);
+        for (int v = 0; v < _vertices.Count; v++)
+        {
+            var vertex = _vertices[v];
+            var p = ToWindow(item.LocalToScreen(vertex.Position));
+            Rlgl.TexCoord2f(vertex.Uv.X, vertex.Uv.Y);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        if (masked)
+            Raylib.EndShaderMode();
+    }
+
+    private void DrawText(in UIDrawItem item, Text text)
+    {
+        string plain = text.PlainText;
+        if (plain.Length == 0)
+            return;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        item.GetScreenCorners(corners);
+        var min = Vector2.Min(Vector2.Min(ToWindow(corners[0]), ToWindow(corners[1])), Vector2.Min(ToWindow(corners[2]), ToWindow(corners[3])));
+        var max = Vector2.Max(Vector2.Max(ToWindow(corners[0]), ToWindow(corners[1])), Vector2.Max(ToWindow(corners[2]), ToWindow(corners[3])));
+        float scale = item.PixelsPerUnit;
+        float labelPixels = text.fontSize * scale;
+        if (labelPixels < 1f)
+            return;
+
+        string regular = FontPath(text.font, bold: false);
+        string bold = FontPath(text.font, bold: true);
+        _measureRegular = text.fontStyle == FontStyle.Bold ? bold : regular;
+        _measureBold = bold;
+        var runs = text.Runs;
+        _layout.Layout(plain, runs, labelPixels, scale, text.lineSpacing, text.wrap, max.X - min.X, max.Y - min.Y,
+            text.HorizontalAlignment, text.VerticalAlignment, this, _glyphs);
+
+        var labelColor = item.Color;
+        var tint = text.Tint;
+        float groupAlpha = item.Groups.Alpha;
+        if (text.material is not null)
+            labelColor *= text.material.color;
+        for (int g = 0; g < _glyphs.Count; g++)
+        {
+            var glyph = _glyphs[g];
+            var run = runs[glyph.Run];
+            var c = run.HasColor ? run.Color * tint : labelColor;
+            if (run.HasColor)
+                c = c with { A = c.A * groupAlpha };
+            if (c.A <= 0f)
+                continue;
+            var font = FontAt(run.Bold ? bold : _measureRegular, glyph.PixelSize);
+            // Whole pixels keep the glyphs as sharp as they were rasterised.
+            var at = new Vector2(MathF.Round(min.X + glyph.X), MathF.Round(min.Y + glyph.Y));
+            Raylib.DrawTextCodepoint(font, glyph.Codepoint, at, font.BaseSize, SceneRenderer.ToRaylib(c));
+        }
+    }
+
+    float IGlyphMeasure.Advance(int codepoint, float pixelSize, bool bold)
+    {
+        var font = FontAt(bold ? _measureBold : _measureRegular, pixelSize);
+        int index = Raylib.GetGlyphIndex(font, codepoint);
+        var info = font.Glyphs[index];
+        return info.AdvanceX != 0 ? info.AdvanceX : font.Recs[index].Width;
+    }
+
+    private string FontPath(EFont? font, bool bold)
+    {
+        if (font is null)
+            return bold ? _defaultBold : _defaultRegular;
+        if (!bold)
+            return font.FullPath;
+        // A face named "Name-Regular" or "Name-Medium" has its bold beside it as "Name-Bold".
+        string dir = Path.GetDirectoryName(font.FullPath) ?? "";
+        string name = Path.GetFileNameWithoutExtension(font.FullPath);
+        int dash = name.LastIndexOf('-');
+        string family = dash > 0 ? name[..dash] : name;
+        string candidate = Path.Combine(dir, family + "-Bold" + Path.GetExtension(font.FullPath));
+        return File.Exists(candidate) ? candidate : font.FullPath;
+    }
+
+    private RFont FontAt(string path, float pixelSize)
+    {
+        int pixels = Math.Clamp((int)MathF.Round(pixelSize), 1, 512);
+        if (_fonts.TryGetValue((path, pixels), out var font))
+            return font;
+        if (File.Exists(path))
+        {
+            font = Raylib.LoadFontEx(path, pixels, s_codepoints, s_codepoints.Length);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        }
+        else
+        {
+            if (_reported.Add(path))
+                _log.WriteLine($"warning: font {path} is missing; labels use the built-in font");
+            font = Raylib.GetFontDefault();
+        }
+        _fonts.Add((path, pixels), font);
+        return font;
+    }
+
+    private RTexture TextureFor(string fullPath)
+    {
+        if (_textures.TryGetValue(fullPath, out var tex))
+            return tex;
+        tex = Raylib.LoadTexture(fullPath);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        _textures.Add(fullPath, tex);
+        return tex;
+    }
+
+    /// <summary>Engine screen coordinates (view pixels, origin bottom-left, Y up) to window pixels (origin top-left, Y down).</summary>
+    private Vector2 ToWindow(Vector2 screen) => new(_view.X + screen.X, _view.Y + _view.Height - screen.Y);
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++)
+            list.Add(c);
+        for (int c = 160; c < 256; c++)
+            list.Add(c);
+        foreach (char c in "–—‘’‚“”„•…€™←↑→↓")
+            list.Add(c);
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        var defaultFont = Raylib.GetFontDefault();
+        foreach (var font in _fonts.Values)
+        {
+            if (font.Texture.Id != defaultFont.Texture.Id)
+                Raylib.UnloadFont(font);
+        }
+        _fonts.Clear();
+        foreach (var t in _textures.Values)
+            Raylib.UnloadTexture(t);
+        _textures.Clear();
+        Raylib.UnloadShader(_mask);
+    }
+}
