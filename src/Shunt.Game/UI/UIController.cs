@@ -87,7 +87,16 @@ public sealed class UIController : Singleton<UIController>
         panel.canvas = canvas;
         canvas.worldCamera = m_uiCamera;
         canvas.sortingOrder = (int)panel.GetPanelLayer;
-        panel.Init();
+        try
+        {
+            panel.Init();
+        }
+        catch
+        {
+            // A panel that cannot initialise is not half-registered, nor left in the scene.
+            EngineObject.Destroy(obj);
+            throw;
+        }
         obj.SetActive(false);
         panel.m_registered = true;
         m_list.Add(panel);

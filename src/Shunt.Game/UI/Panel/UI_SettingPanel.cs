@@ -1,0 +1,99 @@
+using Shunt.Engine;
+using Shunt.Engine.Persistence;
+using Shunt.Engine.Services;
+
+namespace Shunt.Game;
+
+/// <summary>
+/// The settings screen: one switch for all audio, one for vibration, the privacy policy and a
+/// close button. It also owns the stored vibration setting the carriages read before a haptic pulse.
+/// </summary>
+public sealed class UI_SettingPanel : BasePanel
+{
+    public const string CAN_SHAKE_KEY = "CAN_SHAKE_KEY";
+    public const string CLOSE_BUTTON_NAME = "CloseBtn";
+
+    /// <summary>On: music and sounds are audible.</summary>
+    public Toggle? soundToggle;
+
+    /// <summary>On: vibration is allowed.</summary>
+    public Toggle? shakeToggle;
+
+    public Button? privacyBtn;
+
+    /// <summary>The privacy policy's web address; only http and https addresses are opened.</summary>
+    public string privacyUrl = string.Empty;
+
+    private static bool _canShake;
+    private static bool _canShakeInit;
+
+    static UI_SettingPanel()
+    {
+        GameState.Register(static () =>
+        {
+            _canShake = false;
+            _canShakeInit = false;
+        });
+    }
+
+    /// <summary>
+    /// The vibration setting, stored under "CAN_SHAKE_KEY" as 1 (allowed) or 0, allowed when
+    /// nothing is stored. Any stored value but the integer 1 reads as not allowed, except one of
+    /// another kind, which is skipped as if absent. Writes do not force the store to disk.
+    /// </summary>
+    public static bool CanShake
+    {
+        get
+        {
+            if (!_canShakeInit)
+            {
+                _canShakeInit = true;
+                _canShake = Preferences.GetInt(CAN_SHAKE_KEY, 1) == 1;
+            }
+            return _canShake;
+        }
+        set
+        {
+            // Load first: comparing against the unloaded default could swallow a change that
+            // needs to be stored, and the next read would bring the old setting back.
+            if (value == CanShake)
+                return;
+            _canShake = value;
+            Preferences.SetInt(CAN_SHAKE_KEY, value ? 1 : 0);
+        }
+    }
+
+    public override EPanelAttr GetPanelAttr => EPanelAttr.None;
+
+    public override EPanelLayer GetPanelLayer => EPanelLayer.Middle;
+
+    public override bool NeedCache => true;
+
+    public override void Init()
+    {
+        var closeBtn = Transform.Find(CLOSE_BUTTON_NAME)?.GameObject.GetComponent<Button>()
+            ?? throw new InvalidOperationException($"the settings panel '{GameObject.Path}' needs a direct child '{CLOSE_BUTTON_NAME}' carrying a Button");
+        var sound = soundToggle ?? throw Missing(nameof(soundToggle));
+        var shake = shakeToggle ?? throw Missing(nameof(shakeToggle));
+        var privacy = privacyBtn ?? throw Missing(nameof(privacyBtn));
+
+        closeBtn.onClick.AddListener(() => Hide());
+
+        var audio = AudioController.Instance;
+        sound.SetIsOnWithoutNotify(!audio.SoundMute);
+        sound.onValueChanged.AddListener(isOn =>
+        {
+            // Music and sounds go together, each keeping its own stored flag.
+            audio.SoundMute = !isOn;
+            audio.BgmMute = !isOn;
+        });
+
+        shake.SetIsOnWithoutNotify(CanShake);
+        shake.onValueChanged.AddListener(isOn => CanShake = isOn);
+
+        privacy.onClick.AddListener(() => Browser.Open(privacyUrl));
+    }
+
+    private InvalidOperationException Missing(string field) =>
+        new($"the settings panel '{GameObject.Path}' has no {field} set");
+}
