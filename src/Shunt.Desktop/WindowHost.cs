@@ -23,6 +23,7 @@ internal sealed class WindowHost : IDisposable
     private readonly TextWriter _log;
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
+    private RaylibSoundOutput? _sound;
     private PixelRect _view;
     private bool _wasHeld;
     private bool _cursorHidden;
@@ -59,6 +60,10 @@ internal sealed class WindowHost : IDisposable
             Raylib.SetWindowPosition((int)origin.X + (mw - width) / 2, (int)origin.Y + (mh - height) / 2);
         }
         Raylib.SetWindowMinSize(180, 320);
+        // Without a device (a server, Xvfb) the engine's headless backend stays: silent, same clock.
+        _sound = RaylibSoundOutput.TryOpen(_log);
+        if (_sound is not null)
+            AudioDevice.Backend = new DeviceAudioBackend(_sound);
         UpdateView();
         _scene = new SceneRenderer();
         _ui = new UiRenderer(_log);
@@ -242,6 +247,11 @@ internal sealed class WindowHost : IDisposable
         _session.Loop.Render = null;
         _ui?.Dispose();
         _scene?.Dispose();
+        if (_sound is not null)
+        {
+            AudioDevice.Backend = new HeadlessAudioBackend();
+            _sound.Dispose();
+        }
         if (Raylib.IsWindowReady())
             Raylib.CloseWindow();
     }

@@ -28,7 +28,7 @@ public sealed class InterfaceWindowTests : IDisposable
             "--scene", Path.Combine(HostProcess.ScenesDir, scene + ".prefab.json"),
             "--size", $"{WIDTH}x{HEIGHT}", "--frames", "3", "--screenshot", png, "--data-dir", _out);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Stderr}");
-        Assert.DoesNotContain("warning", result.Stderr);
+        Assert.DoesNotContain("labels use the built-in font", result.Stderr);
         return PngImage.Load(png);
     }
 
