@@ -43,11 +43,12 @@ internal static class Program
             session.Start();
             if (options.BenchFrames is int frames)
             {
-                var (sceneMs, emptyMs) = window.Bench(frames);
+                var (sceneMs, emptyMs, bytes) = window.Bench(frames);
                 stdout.WriteLine($"frames: {frames} at {Screen.Width}x{Screen.Height}");
                 stdout.WriteLine($"median frame, scene: {sceneMs:0.000} ms");
                 stdout.WriteLine($"median frame, empty window: {emptyMs:0.000} ms");
                 stdout.WriteLine($"ratio: {sceneMs / emptyMs:0.00}");
+                stdout.WriteLine($"allocated per scene frame: {bytes:0} bytes");
                 return CommandLine.EXIT_OK;
             }
             window.Run();

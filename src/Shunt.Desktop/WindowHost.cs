@@ -177,9 +177,10 @@ internal sealed class WindowHost : IDisposable
 
     /// <summary>
     /// Times <paramref name="frames"/> frames of the scene, then as many of an empty window of
-    /// the same size, both as fast as they go, and returns the median frame time of each.
+    /// the same size, both as fast as they go, and returns the median frame time of each and the
+    /// bytes the scene's frames allocated on average.
     /// </summary>
-    public (double SceneMs, double EmptyMs) Bench(int frames)
+    public (double SceneMs, double EmptyMs, double BytesPerFrame) Bench(int frames)
     {
         Raylib.SetTargetFPS(0);
         _appliedFrameRate = 0;
@@ -189,12 +190,14 @@ internal sealed class WindowHost : IDisposable
         // A few frames first, so uploads and the shader's first use are not counted.
         for (int i = 0; i < 10; i++)
             BenchSceneFrame(clock);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
             long start = Stopwatch.GetTimestamp();
             BenchSceneFrame(clock);
             scene[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
+        double bytesPerFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - allocated) / frames;
         var clear = SceneRenderer.ToRaylib(EColor.Black);
         for (int i = 0; i < frames; i++)
         {
@@ -204,7 +207,7 @@ internal sealed class WindowHost : IDisposable
             Raylib.EndDrawing();
             empty[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
-        return (Median(scene), Median(empty));
+        return (Median(scene), Median(empty), bytesPerFrame);
     }
 
     private void BenchSceneFrame(Stopwatch clock)

@@ -31,6 +31,7 @@ internal sealed unsafe class UiRenderer : IDisposable, IGlyphMeasure
     private readonly Dictionary<(string Path, int Pixels), RFont> _fonts = new();
     private readonly Dictionary<string, RTexture> _textures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _boldSiblings = new(StringComparer.Ordinal);
     private readonly List<UIVertex> _vertices = new(64);
     private readonly List<PlacedGlyph> _glyphs = new(64);
     private readonly TextLayout _layout = new();
@@ -184,13 +185,17 @@ internal sealed unsafe class UiRenderer : IDisposable, IGlyphMeasure
             return bold ? _defaultBold : _defaultRegular;
         if (!bold)
             return font.FullPath;
+        if (_boldSiblings.TryGetValue(font.FullPath, out var known))
+            return known;
         // A face named "Name-Regular" or "Name-Medium" has its bold beside it as "Name-Bold".
         string dir = Path.GetDirectoryName(font.FullPath) ?? "";
         string name = Path.GetFileNameWithoutExtension(font.FullPath);
         int dash = name.LastIndexOf('-');
         string family = dash > 0 ? name[..dash] : name;
         string candidate = Path.Combine(dir, family + "-Bold" + Path.GetExtension(font.FullPath));
-        return File.Exists(candidate) ? candidate : font.FullPath;
+        string found = File.Exists(candidate) ? candidate : font.FullPath;
+        _boldSiblings.Add(font.FullPath, found);
+        return found;
     }
 
     private RFont FontAt(string path, float pixelSize)
