@@ -1,6 +1,6 @@
+using System.Numerics;
 using Shunt.Engine.Persistence;
 using Shunt.Engine.Services;
-using System.Numerics;
 
 namespace Shunt.Engine;
 

@@ -214,28 +214,28 @@ public abstract partial class EngineObject
             case string:
                 return value;
             case Array array:
-            {
-                var elementType = array.GetType().GetElementType()!;
-                var copy = Array.CreateInstance(elementType, array.Length);
-                if (NeedsDeepCopy(elementType))
                 {
-                    for (int i = 0; i < array.Length; i++)
-                        copy.SetValue(CopyValue(array.GetValue(i), map), i);
+                    var elementType = array.GetType().GetElementType()!;
+                    var copy = Array.CreateInstance(elementType, array.Length);
+                    if (NeedsDeepCopy(elementType))
+                    {
+                        for (int i = 0; i < array.Length; i++)
+                            copy.SetValue(CopyValue(array.GetValue(i), map), i);
+                    }
+                    else
+                    {
+                        Array.Copy(array, copy, array.Length);
+                    }
+                    return copy;
                 }
-                else
-                {
-                    Array.Copy(array, copy, array.Length);
-                }
-                return copy;
-            }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                bool deep = NeedsDeepCopy(value.GetType().GetGenericArguments()[0]);
-                foreach (var item in list)
-                    copy.Add(deep ? CopyValue(item, map) : item);
-                return copy;
-            }
+                {
+                    var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                    bool deep = NeedsDeepCopy(value.GetType().GetGenericArguments()[0]);
+                    foreach (var item in list)
+                        copy.Add(deep ? CopyValue(item, map) : item);
+                    return copy;
+                }
         }
         var type = value.GetType();
         if (type.IsValueType)

@@ -85,34 +85,34 @@ public static class Eases
             case Ease.InCubic:
                 return t * t * t;
             case Ease.OutCubic:
-            {
-                float u = 1f - t;
-                return 1f - u * u * u;
-            }
+                {
+                    float u = 1f - t;
+                    return 1f - u * u * u;
+                }
             case Ease.InOutCubic:
-            {
-                if (t < 0.5f)
-                    return 4f * t * t * t;
-                float u = 2f - 2f * t;
-                return 1f - u * u * u * 0.5f;
-            }
+                {
+                    if (t < 0.5f)
+                        return 4f * t * t * t;
+                    float u = 2f - 2f * t;
+                    return 1f - u * u * u * 0.5f;
+                }
             case Ease.InBack:
                 return t * t * ((BACK + 1f) * t - BACK);
             case Ease.OutBack:
-            {
-                float u = t - 1f;
-                return 1f + u * u * ((BACK + 1f) * u + BACK);
-            }
-            case Ease.InOutBack:
-            {
-                if (t < 0.5f)
                 {
-                    float a = 2f * t;
-                    return 0.5f * a * a * ((BACK_IN_OUT + 1f) * a - BACK_IN_OUT);
+                    float u = t - 1f;
+                    return 1f + u * u * ((BACK + 1f) * u + BACK);
                 }
-                float b = 2f * t - 2f;
-                return 0.5f * (b * b * ((BACK_IN_OUT + 1f) * b + BACK_IN_OUT) + 2f);
-            }
+            case Ease.InOutBack:
+                {
+                    if (t < 0.5f)
+                    {
+                        float a = 2f * t;
+                        return 0.5f * a * a * ((BACK_IN_OUT + 1f) * a - BACK_IN_OUT);
+                    }
+                    float b = 2f * t - 2f;
+                    return 0.5f * (b * b * ((BACK_IN_OUT + 1f) * b + BACK_IN_OUT) + 2f);
+                }
             default:
                 throw new ArgumentOutOfRangeException(nameof(ease), ease, "unknown ease");
         }

@@ -283,11 +283,11 @@ internal sealed class Tweener : TweenNode
         switch (m_kind)
         {
             case ValueKind.Int:
-            {
-                double v = m_fromInt + ((double)m_toInt - m_fromInt) * u;
-                ((Action<int>)m_setter!)((int)Math.Round(v, MidpointRounding.AwayFromZero));
-                return;
-            }
+                {
+                    double v = m_fromInt + ((double)m_toInt - m_fromInt) * u;
+                    ((Action<int>)m_setter!)((int)Math.Round(v, MidpointRounding.AwayFromZero));
+                    return;
+                }
             case ValueKind.Rotation:
                 if (m_rotateMode == RotateMode.Shortest)
                     WriteRotation(Quaternion.Normalize(Quaternion.Slerp(m_fromRotation, m_toRotation, u)));
@@ -329,11 +329,11 @@ internal sealed class Tweener : TweenNode
                 ((Graphic)m_subject!).color = Color.FromVector4(value);
                 return;
             case TweenProperty.GraphicAlpha:
-            {
-                var graphic = (Graphic)m_subject!;
-                graphic.color = graphic.color with { A = value.X };
-                return;
-            }
+                {
+                    var graphic = (Graphic)m_subject!;
+                    graphic.color = graphic.color with { A = value.X };
+                    return;
+                }
             case TweenProperty.GroupAlpha:
                 ((CanvasGroup)m_subject!).alpha = value.X;
                 return;
