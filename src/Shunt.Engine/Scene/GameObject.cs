@@ -30,6 +30,7 @@ public sealed class GameObject : EngineObject
         Transform = new Transform();
         Transform.Attach(this);
         Transform.m_awoken = world is not null;
+        Transform.m_live = world is not null;
         m_components.Add(Transform);
         if (world is not null)
         {
@@ -102,17 +103,46 @@ public sealed class GameObject : EngineObject
         if (now != _activeInHierarchy)
         {
             _activeInHierarchy = now;
-            for (int i = 0; i < m_components.Count; i++)
-                RefreshLive(m_components[i]);
+            var components = m_components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                RefreshLive(c);
+                i = PlaceAfterHooks(components, c, i);
+            }
         }
         var children = Transform.m_children;
         for (int i = 0; i < children.Count; i++)
-            children[i].GameObject.RefreshActiveInHierarchy();
+        {
+            var child = children[i];
+            child.GameObject.RefreshActiveInHierarchy();
+            i = PlaceAfterHooks(children, child, i);
+        }
+    }
+
+    /// <summary>
+    /// Where a walk over <paramref name="items"/> stands after the hooks run for the item it
+    /// visited at <paramref name="index"/>: they may have destroyed, added or re-parented items
+    /// before it, or the item itself. When the item is gone the walk starts over; refreshing is
+    /// idempotent, so what was already visited runs no hook twice.
+    /// </summary>
+    internal static int PlaceAfterHooks<T>(List<T> items, T visited, int index) where T : class
+    {
+        if (index < items.Count && ReferenceEquals(items[index], visited))
+            return index;
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (ReferenceEquals(items[i], visited))
+                return i;
+        }
+        return -1;
     }
 
     internal void RefreshLive(Component c)
     {
-        bool live = c.m_awoken && !c.m_destroyed && c.Enabled && _activeInHierarchy;
+        // Nothing comes alive on an object that is being destroyed: its pass has already
+        // disabled what it reached and would never disable a late arrival.
+        bool live = c.m_awoken && !c.m_destroyed && !m_destroying && c.Enabled && _activeInHierarchy;
         if (live == c.m_live)
             return;
         c.m_live = live;

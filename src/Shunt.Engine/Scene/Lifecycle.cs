@@ -35,6 +35,8 @@ public abstract partial class EngineObject
     {
         if (!IsAlive(original))
             throw new ArgumentException("cannot instantiate a destroyed object", nameof(original));
+        if (parent is not null && !IsAlive(parent.GameObject))
+            throw new ArgumentException($"cannot instantiate '{original.Name}' under a destroyed parent", nameof(parent));
         var world = parent is not null ? parent.GameObject.m_world : World.Current;
         if (world is null)
             throw new InvalidOperationException($"cannot instantiate '{original.Name}' under template '{parent!.GameObject.Path}'");
@@ -45,53 +47,45 @@ public abstract partial class EngineObject
         var root = CloneTree(original, world, map, order, sources);
         CopyComponents(order, sources, map);
 
+        if (worldPositionStays)
+        {
+            // A clone of a nested object stands where the original does, under the new parent or at the root.
+            var src = original.Transform;
+            root.Transform.SetLocalPositionAndRotation(src.Position, src.Rotation);
+            root.Transform.LocalScale = src.LossyScale;
+        }
         if (parent is not null)
-        {
-            if (worldPositionStays)
-            {
-                var src = original.Transform;
-                root.Transform.SetLocalPositionAndRotation(src.Position, src.Rotation);
-                root.Transform.LocalScale = src.LossyScale;
-                root.Transform.SetParent(parent, true);
-            }
-            else
-            {
-                root.Transform.SetParent(parent, false);
-            }
-        }
+            root.Transform.SetParent(parent, worldPositionStays);
         else
-        {
             world.AddRoot(root);
-        }
 
+        // The hooks below may add, destroy or move components and objects of the new tree, so
+        // they walk a fixed list of what the clone made rather than the live component lists.
+        var made = new List<Component>();
         for (int i = 0; i < order.Count; i++)
         {
             var go = order[i];
             var p = go.Transform.Parent;
             go.SetActiveInHierarchySilently(go.ActiveSelf && (p is null || p.GameObject.ActiveInHierarchy));
             for (int c = 0; c < go.m_components.Count; c++)
-                world.Register(go.m_components[c]);
-        }
-        for (int i = 0; i < order.Count; i++)
-        {
-            var comps = order[i].m_components;
-            for (int c = 0; c < comps.Count; c++)
             {
-                var comp = comps[c];
-                if (comp.m_destroyed)
-                    continue;
-                comp.m_awoken = true;
-                comp.Awake();
+                world.Register(go.m_components[c]);
+                made.Add(go.m_components[c]);
             }
         }
-        for (int i = 0; i < order.Count; i++)
+        for (int i = 0; i < made.Count; i++)
         {
-            var go = order[i];
-            if (go.m_destroyed)
+            var comp = made[i];
+            if (comp.m_destroyed || comp.m_awoken)
                 continue;
-            var comps = go.m_components;
-            for (int c = 0; c < comps.Count; c++)
-                go.RefreshLive(comps[c]);
+            comp.m_awoken = true;
+            comp.Awake();
+        }
+        for (int i = 0; i < made.Count; i++)
+        {
+            var comp = made[i];
+            if (!comp.m_destroyed)
+                comp.GameObject.RefreshLive(comp);
         }
         return root;
     }
@@ -99,6 +93,8 @@ public abstract partial class EngineObject
     /// <summary>Clones the object of <paramref name="original"/> and returns the matching component of the copy.</summary>
     public static T Instantiate<T>(T original, Transform? parent = null, bool worldPositionStays = false) where T : Component
     {
+        if (!IsAlive(original))
+            throw new ArgumentException($"cannot instantiate a destroyed {typeof(T).Name}", nameof(original));
         var source = original.GameObject;
         var copy = Instantiate(source, parent, worldPositionStays);
         var path = new List<int>();
@@ -339,7 +335,9 @@ public abstract partial class EngineObject
         if (c.m_awoken)
             c.OnDestroy();
         c.m_destroyed = true;
-        if (IsAlive(c.GameObject))
+        // While its object is being destroyed the object's own pass walks the component list;
+        // the entry stays, marked destroyed, and leaves with the object.
+        if (IsAlive(c.GameObject) && !c.GameObject.m_destroying)
         {
             c.GameObject.RemoveComponent(c);
             c.GameObject.m_world?.MarkRemoved();

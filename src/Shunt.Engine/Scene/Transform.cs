@@ -208,6 +208,8 @@ public sealed class Transform : Component
         var go = GameObject;
         if (parent is not null)
         {
+            if (!IsAlive(parent.GameObject))
+                throw new ArgumentException($"cannot parent '{go.Path}' under a destroyed object", nameof(parent));
             if (parent.IsChildOf(this))
                 throw new InvalidOperationException($"cannot parent '{go.Path}' under its own descendant '{parent.GameObject.Path}'");
             if (!ReferenceEquals(parent.GameObject.m_world, go.m_world))

@@ -88,6 +88,9 @@ public sealed class World
     {
         for (int i = _roots.Count - 1; i >= 0; i = Math.Min(i - 1, _roots.Count - 1))
             EngineObject.Destroy(_roots[i]);
+        // A step in progress walks the list by index; it drops the destroyed when it ends.
+        if (_stepping)
+            return;
         _components.RemoveAll(static c => c.m_destroyed);
         _needsCompact = false;
     }

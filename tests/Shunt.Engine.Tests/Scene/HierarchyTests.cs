@@ -100,6 +100,13 @@ public class HierarchyTests
         var world = EngineObject.Instantiate(template, parent.Transform, worldPositionStays: true);
         AssertNear(new Vector3(1, 2, 3), world.Transform.Position);
         Assert.Equal(2, parent.Transform.ChildCount);
+
+        var atRootLocal = EngineObject.Instantiate(local);
+        AssertNear(new Vector3(1, 2, 3), atRootLocal.Transform.Position);
+        var atRootWorld = EngineObject.Instantiate(local, null, worldPositionStays: true);
+        AssertNear(new Vector3(12, 4, 6), atRootWorld.Transform.Position);
+        AssertNear(new Vector3(2, 2, 2), atRootWorld.Transform.LocalScale);
+        Assert.Contains(atRootWorld, World.Current.Roots);
     }
 
     [Fact]
