@@ -37,7 +37,11 @@ public abstract partial class EngineObject
 
     public static implicit operator bool([NotNullWhen(true)] EngineObject? obj) => IsAlive(obj);
 
-    public override bool Equals(object? obj) => obj is EngineObject other ? this == other : obj is null && m_destroyed;
+    /// <summary>
+    /// Identity, so lists, sets and dictionaries keep two destroyed objects apart (as the hash
+    /// code does); only the comparison with null follows <c>==</c> and reads a destroyed object as none.
+    /// </summary>
+    public override bool Equals(object? obj) => obj is null ? m_destroyed : ReferenceEquals(this, obj);
 
     public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
 

@@ -197,7 +197,7 @@ public abstract partial class EngineObject
 
     /// <summary>
     /// Copies an authored value: scene references are remapped, lists and arrays and
-    /// [Serializable] data classes are copied deeply, and anything else (assets, strings) is shared.
+    /// [Serializable] data classes and structs are copied deeply, and anything else (assets, strings) is shared.
     /// </summary>
     internal static object? CopyValue(object? value, CloneMap map)
     {
@@ -235,7 +235,18 @@ public abstract partial class EngineObject
         }
         var type = value.GetType();
         if (type.IsValueType)
+        {
+            // A [Serializable] struct may hold scene references; the box is already a copy of
+            // its own, so its fields are remapped in place.
+            if (type.IsPrimitive || type.IsEnum || !type.IsDefined(typeof(SerializableAttribute), false))
+                return value;
+            foreach (var f in DataFields(type))
+            {
+                if (NeedsDeepCopy(f.FieldType))
+                    f.SetValue(value, CopyValue(f.GetValue(value), map));
+            }
             return value;
+        }
         if (type.IsDefined(typeof(SerializableAttribute), false) && type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null)
         {
             var copy = Activator.CreateInstance(type, nonPublic: true)!;

@@ -9,6 +9,8 @@ public sealed class Holder : Component
     public List<Transform> points = new();
     public int[] numbers = Array.Empty<int>();
     public Payload payload = new();
+    public Slot slot;
+    public Slot[] slots = Array.Empty<Slot>();
     [Authored] private float _speed = 1f;
     private int _runtimeOnly = 7;
 
@@ -20,6 +22,13 @@ public sealed class Holder : Component
 public sealed class Payload
 {
     public List<Vector3> positions = new();
+}
+
+[Serializable]
+public struct Slot
+{
+    public Transform? point;
+    public float weight;
 }
 
 public class HierarchyTests
@@ -66,6 +75,8 @@ public class HierarchyTests
         h.points.Add(outside.Transform);
         h.numbers = new[] { 1, 2 };
         h.payload.positions.Add(Vector3.One);
+        h.slot = new Slot { point = child.Transform, weight = 2f };
+        h.slots = new[] { new Slot { point = child.Transform }, new Slot { point = outside.Transform } };
         h.Speed = 3f;
         h.RuntimeOnly = 99;
         ch.target = outside;
@@ -82,6 +93,11 @@ public class HierarchyTests
         Assert.Equal(new[] { 1, 2 }, hc.numbers);
         Assert.NotSame(h.payload, hc.payload);
         Assert.NotSame(h.payload.positions, hc.payload.positions);
+        Assert.Same(copyChild.Transform, hc.slot.point);
+        Assert.Equal(2f, hc.slot.weight);
+        Assert.Same(copyChild.Transform, hc.slots[0].point);
+        Assert.Same(outside.Transform, hc.slots[1].point);
+        Assert.Same(child.Transform, h.slot.point);
         Assert.Equal(3f, hc.Speed);
         Assert.Equal(7, hc.RuntimeOnly);
     }
@@ -164,6 +180,15 @@ public class HierarchyTests
         Assert.Empty(World.Current.Roots);
         EngineObject.Destroy(a);
         Assert.Throws<ArgumentOutOfRangeException>(() => new GameObject("x").Layer = 32);
+
+        // Both read as none, yet each stays itself in a collection.
+        EngineObject first = a!, second = b;
+        var list = new List<EngineObject> { first, second };
+        Assert.True(first.Equals(null));
+        Assert.False(first!.Equals(second));
+        Assert.True(first == second);
+        list.Remove(second);
+        Assert.Same(first, Assert.Single(list));
     }
 
     internal static void AssertNear(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
