@@ -1,0 +1,466 @@
+using System.Numerics;
+using Shunt.Engine;
+using Shunt.Engine.Services;
+
+namespace Shunt.Game;
+
+/// <summary>
+/// A carriage. Once started it drives along its path and across path links until the contact
+/// test stops it: another carriage, a closed gate, a held signal, or its own train, which it joins.
+/// </summary>
+public class PathSeeker : PathInteract
+{
+    public enum ECheckInteractValidResult
+    {
+        Valid = 0,
+        Block = 1,
+        End = 2,
+        SignalStop = 3,
+    }
+
+    public class _SaveData : InteractSaveData
+    {
+        public bool isFinish;
+        public bool isMoving;
+    }
+
+    private const int HIT_BUFFER_SIZE = 10;
+    private const float SHAKE_SCALE = 1.1f;
+    private const float COIN_FIRST_DELAY = 0.1f;
+    private const float COIN_INTERVAL = 0.333f;
+
+    public int typeIndex;
+    public float shakeTime = 0.1f;
+    public float stopTime = 0.1f;
+    public int linkGetGoldCount = 1;
+
+    protected float _moveSpeed;
+    protected bool _isFinish;
+    protected bool _isMoving;
+    protected readonly object _carAnimLockObj = new();
+    protected readonly object _effectAnimLockObj = new();
+    private HashSet<IPathInteractTrigger> _overlapTriggerSet = null!;
+    private readonly List<IPathInteractTrigger> _overlapTriggerCopy = new();
+    private readonly HashSet<IPathInteractTrigger> _overlapNow = new();
+    protected Vector3 _halfExtents;
+    protected Transform? _model;
+    protected BoxCollider? _collider;
+
+    private static readonly BoxCollider[] _hits = new BoxCollider[HIT_BUFFER_SIZE];
+
+    /// <summary>Raised when any carriage joins its train.</summary>
+    public static event Action<PathSeeker>? OnFinish;
+
+    static PathSeeker() => GameState.Register(static () => OnFinish = null);
+
+    public bool IsMoving => _isMoving;
+
+    public bool IsFinish => _isFinish;
+
+    public Vector3 HalfExtents => _halfExtents;
+
+    public BoxCollider? Collider => _collider;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _collider = GetComponent<BoxCollider>();
+        var size = _collider is null ? Vector3.Zero : _collider.size;
+        var scale = _transform.LocalScale;
+        _halfExtents = new Vector3(size.X * 0.5f * scale.X, size.Y * 0.5f * scale.Y, size.Z * 0.5f * scale.Z);
+        _overlapTriggerSet = new HashSet<IPathInteractTrigger>();
+        _model = _transform.Find("Model");
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        Tweens.KillById(_carAnimLockObj, complete: false);
+        Tweens.KillById(_effectAnimLockObj, complete: true);
+        if (TimerController.HasInstance())
+            TimerController.Instance.RemoveTask(ETimerType.Game, _effectAnimLockObj, false);
+    }
+
+    protected override void Update()
+    {
+        if (_isMoving)
+            Move(_moveSpeed * Time.DeltaTime, !_isFinish);
+    }
+
+    public void StartMove(float moveSpeed, bool force)
+    {
+        if (_isFinish && !force)
+            return;
+        _moveSpeed = moveSpeed;
+        _isMoving = true;
+    }
+
+    public void StopMove() => _isMoving = false;
+
+    public void Finish()
+    {
+        if (_isFinish)
+            return;
+        _isFinish = true;
+        OnFinish?.Invoke(this);
+    }
+
+    public virtual int GetLinkGetCoinCount() => linkGetGoldCount;
+
+    public ECheckInteractValidResult Move(float step, bool hasInteract)
+    {
+        GetNewTransform(step, out float newDistance, out var newPath, out bool newToHead, out var point, out var rotation);
+        if (hasInteract)
+        {
+            var r = CheckTransformValid(point, rotation, true);
+            switch (r)
+            {
+                case ECheckInteractValidResult.Valid:
+                    Interact(point, rotation);
+                    break;
+                case ECheckInteractValidResult.Block:
+                    StopMove();
+                    return r;
+                case ECheckInteractValidResult.End:
+                    StopMove();
+                    Finish();
+                    return r;
+                case ECheckInteractValidResult.SignalStop:
+                    StopMove();
+                    return r;
+            }
+        }
+        curDistance = newDistance;
+        toHead = newToHead;
+        if (newPath != curPath)
+        {
+            ExitAllTriggers();
+            curPath = newPath;
+        }
+        _transform.SetLocalPositionAndRotation(point, rotation);
+        return ECheckInteractValidResult.Valid;
+    }
+
+    private void ExitAllTriggers()
+    {
+        _overlapTriggerCopy.Clear();
+        foreach (var t in _overlapTriggerSet)
+            _overlapTriggerCopy.Add(t);
+        _overlapTriggerSet.Clear();
+        for (int i = 0; i < _overlapTriggerCopy.Count; i++)
+            _overlapTriggerCopy[i].OnExit();
+        _overlapTriggerCopy.Clear();
+    }
+
+    public ECheckInteractValidResult CanMove(float step, bool playAnim)
+    {
+        GetNewTransform(step, out _, out _, out _, out var point, out var rotation);
+        return CheckTransformValid(point, rotation, playAnim);
+    }
+
+    /// <summary>The place one step ahead, across at most one path end.</summary>
+    public void GetNewTransform(float step, out float newDistance, out PathData newPath, out bool newToHead, out Vector3 point, out Quaternion rotation)
+    {
+        float d = curDistance;
+        var path = curPath!;
+        bool head = toHead;
+        if (head)
+        {
+            d += step;
+            if (d >= path.m_totalLength)
+            {
+                var linker = path.GetComponent<PathLinker>();
+                if (linker is not null && linker.TryGetLink(true, out var link))
+                {
+                    float overshoot = d - path.m_totalLength;
+                    head = link!.linkIsTail;
+                    path = link.linkPath!;
+                    d = link.linkIsTail ? overshoot : path.m_totalLength - overshoot;
+                }
+                else
+                {
+                    d = path.m_totalLength;
+                }
+            }
+        }
+        else
+        {
+            d -= step;
+            if (d < 0f)
+            {
+                var linker = path.GetComponent<PathLinker>();
+                if (linker is not null && linker.TryGetLink(false, out var link))
+                {
+                    float overshoot = -d;
+                    head = link!.linkIsTail;
+                    path = link.linkPath!;
+                    d = link.linkIsTail ? overshoot : path.m_totalLength - overshoot;
+                }
+                else
+                {
+                    d = 0f;
+                }
+            }
+        }
+        newDistance = d;
+        newPath = path;
+        newToHead = head;
+        GetNewTransform(d, head, path, out point, out rotation);
+    }
+
+    public override InteractSaveData CreateState() => new _SaveData();
+
+    public override void SaveState(InteractSaveData data)
+    {
+        base.SaveState(data);
+        var own = (_SaveData)data;
+        own.isFinish = _isFinish;
+        own.isMoving = _isMoving;
+    }
+
+    public override bool LoadState(InteractSaveData data)
+    {
+        bool changed = base.LoadState(data);
+        var own = (_SaveData)data;
+        changed |= _isFinish != own.isFinish || _isMoving != own.isMoving;
+        _isFinish = own.isFinish;
+        _isMoving = own.isMoving;
+        return changed;
+    }
+
+    // ---- Contact ----
+
+    /// <summary>The test without feedback; <paramref name="target"/> is the deciding piece (none when Valid).</summary>
+    public ECheckInteractValidResult CheckInteractValid(Vector3 point, Quaternion rotation, out PathInteract? target)
+    {
+        var centerOffset = _collider is null ? Vector3.Zero : _collider.center;
+        var center = point + Vector3.Transform(centerOffset, rotation);
+        int count = Physics.OverlapBox(center, _halfExtents, rotation, _hits, Layers.CheckOverlapMask);
+        var self = GameObject;
+        for (int i = 0; i < count; i++)
+        {
+            var hitObject = _hits[i].GameObject;
+            _hits[i] = null!;
+            if (ReferenceEquals(hitObject, self))
+                continue;
+            var piece = hitObject.GetComponent<PathInteract>();
+            if (piece is null)
+            {
+                if (!hitObject.CompareTag(Tags.Obstacle))
+                    continue;
+                piece = hitObject.GetComponentInParent<PathInteract>(includeInactive: true);
+                if (piece is null)
+                    continue;
+            }
+            target = piece;
+            switch (piece)
+            {
+                case PathObstacle_Switch gate:
+                    if (gate.CurIsOpen)
+                        continue;
+                    ClearHits(i + 1, count);
+                    return ECheckInteractValidResult.Block;
+                case PathObstacle_Pickable ore:
+                    if (ore.IsTaken)
+                        continue;
+                    if (this is PathOreSeeker oreSeeker && !oreSeeker.IsGot)
+                    {
+                        oreSeeker.Take(ore);
+                        continue;
+                    }
+                    ClearHits(i + 1, count);
+                    return ECheckInteractValidResult.Block;
+                case PathSignal signal:
+                    if (signal.CanPass())
+                        continue;
+                    ClearHits(i + 1, count);
+                    return ECheckInteractValidResult.SignalStop;
+                case PathEnd end:
+                    ClearHits(i + 1, count);
+                    return end.typeIndex == typeIndex ? ECheckInteractValidResult.End : ECheckInteractValidResult.Block;
+                case PathSeeker seeker:
+                    ClearHits(i + 1, count);
+                    if (!seeker.IsFinish)
+                        return ECheckInteractValidResult.Block;
+                    return seeker.typeIndex == typeIndex ? ECheckInteractValidResult.End : ECheckInteractValidResult.Block;
+                default:
+                    continue;
+            }
+        }
+        target = null;
+        return ECheckInteractValidResult.Valid;
+    }
+
+    // The shared buffer must not keep the level's colliders alive after a query.
+    private static void ClearHits(int from, int count)
+    {
+        for (int i = from; i < count; i++)
+            _hits[i] = null!;
+    }
+
+    /// <summary>The test, with the feedback of its outcome when <paramref name="playAnim"/>.</summary>
+    public ECheckInteractValidResult CheckTransformValid(Vector3 point, Quaternion rotation, bool playAnim)
+    {
+        var r = CheckInteractValid(point, rotation, out var target);
+        switch (r)
+        {
+            case ECheckInteractValidResult.SignalStop:
+                if (playAnim)
+                    WaitEffect();
+                return r;
+            case ECheckInteractValidResult.End:
+                if (playAnim)
+                    PlayEndFeedback();
+                return r;
+            case ECheckInteractValidResult.Block:
+                if (playAnim)
+                {
+                    PulseIfAllowed();
+                    ShakeEffect(false);
+                    if (target is PathSeeker other)
+                        other.ShakeEffect(false);
+                    var offset = _transform.Forward * _halfExtents.Z;
+                    SimpleEffectPool.Instance?.PopWithRecycle(EEffectType.Collide, _transform, _transform.Position + offset, RandomSource.Shared.Rotation());
+                    AudioController.Instance.PlaySound(ESoundType.hit);
+                }
+                return r;
+            default:
+                return r;
+        }
+    }
+
+    private void PlayEndFeedback()
+    {
+        PulseIfAllowed();
+        ShakeEffect(false);
+        var offset = _transform.Forward * _halfExtents.Z;
+        SimpleEffectPool.Instance?.PopWithRecycle(EEffectType.Finish, _transform, _transform.Position + offset, RandomSource.Shared.Rotation());
+        AudioController.Instance.PlaySound(ESoundType.hit);
+        int n = GetLinkGetCoinCount();
+        for (int b = n - 1; b >= 0; b--)
+        {
+            TimerController.Instance.AddTask(ETimerType.Game, b * COIN_INTERVAL + COIN_FIRST_DELAY, () =>
+            {
+                EffectUtility.SpawnCoin(_transform, _transform.Position + offset, _effectAnimLockObj);
+                AudioController.Instance.PlaySound(ESoundType.goldcoin);
+            }, _effectAnimLockObj);
+        }
+    }
+
+    private static void PulseIfAllowed()
+    {
+        if (UI_SettingPanel.CanShake)
+            Haptics.PlayLightImpact();
+    }
+
+    /// <summary>Trigger enter and exit bookkeeping for a step that is taken.</summary>
+    public void Interact(Vector3 point, Quaternion rotation)
+    {
+        int count = Physics.OverlapBox(point, _halfExtents, rotation, _hits, Layers.CheckOverlapMask);
+        var now = _overlapNow;
+        now.Clear();
+        var self = GameObject;
+        for (int i = 0; i < count; i++)
+        {
+            var hitObject = _hits[i].GameObject;
+            _hits[i] = null!;
+            if (ReferenceEquals(hitObject, self))
+                continue;
+            if (hitObject.GetComponent<PathInteract>() is IPathInteractTrigger trigger)
+            {
+                now.Add(trigger);
+                if (_overlapTriggerSet.Add(trigger))
+                    trigger.OnEnter();
+            }
+        }
+        _overlapTriggerCopy.Clear();
+        foreach (var t in _overlapTriggerSet)
+            _overlapTriggerCopy.Add(t);
+        for (int i = _overlapTriggerCopy.Count - 1; i >= 0; i--)
+        {
+            var t = _overlapTriggerCopy[i];
+            if (!now.Contains(t))
+            {
+                _overlapTriggerSet.Remove(t);
+                t.OnExit();
+            }
+        }
+        _overlapTriggerCopy.Clear();
+        now.Clear();
+    }
+
+    public void ShakeEffect(bool isMurder) => ScaleFeedback(new Vector3(SHAKE_SCALE), shakeTime);
+
+    public void WaitEffect() => ScaleFeedback(new Vector3(1f, SHAKE_SCALE, 1f), stopTime);
+
+    private void ScaleFeedback(Vector3 scale, float halfTime)
+    {
+        Tweens.KillById(_carAnimLockObj, complete: true);
+        if (_model is null)
+            return;
+        _model.LocalScale = Vector3.One;
+        _model.TweenScale(scale, halfTime).SetLoops(2, LoopType.Yoyo).SetId(_carAnimLockObj);
+    }
+
+    /// <summary>Track distance to <paramref name="other"/> and whether it lies ahead in this carriage's direction of travel.</summary>
+    public bool TryGetDistance(PathSeeker other, out float dis, out bool atFront)
+    {
+        var myPath = curPath!;
+        var otherPath = other.curPath!;
+        if (myPath == otherPath && toHead == other.toHead)
+        {
+            dis = MathF.Abs(curDistance - other.curDistance);
+            atFront = toHead ? other.curDistance > curDistance : other.curDistance <= curDistance;
+            return true;
+        }
+        float aheadRemaining = toHead ? myPath.m_totalLength - curDistance : curDistance;
+        if (SearchAlong(myPath, toHead, aheadRemaining, other, out dis))
+        {
+            atFront = true;
+            return true;
+        }
+        if (myPath == otherPath)
+        {
+            dis = MathF.Abs(curDistance - other.curDistance);
+            atFront = false;
+            return true;
+        }
+        float behindRemaining = toHead ? curDistance : myPath.m_totalLength - curDistance;
+        if (SearchAlong(myPath, !toHead, behindRemaining, other, out dis))
+        {
+            atFront = false;
+            return true;
+        }
+        dis = 0f;
+        atFront = false;
+        return false;
+    }
+
+    private static bool SearchAlong(PathData start, bool facingHead, float remaining, PathSeeker other, out float dis)
+    {
+        var visits = new Dictionary<PathData, int> { [start] = 1 };
+        var path = start;
+        bool head = facingHead;
+        while (true)
+        {
+            var linker = path.GetComponent<PathLinker>();
+            if (linker is null || !linker.TryGetLink(head, out var link))
+                break;
+            var next = link!.linkPath!;
+            if (next == other.curPath)
+            {
+                dis = remaining + (link.linkIsTail ? other.curDistance : next.m_totalLength - other.curDistance);
+                return true;
+            }
+            visits.TryGetValue(next, out int seen);
+            if (seen >= 2)
+                break;
+            visits[next] = seen + 1;
+            path = next;
+            head = link.linkIsTail;
+            remaining += next.m_totalLength;
+        }
+        dis = 0f;
+        return false;
+    }
+}
