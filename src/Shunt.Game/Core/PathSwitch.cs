@@ -1,0 +1,49 @@
+using Shunt.Engine;
+
+namespace Shunt.Game;
+
+/// <summary>A pad on a track: a carriage driving onto it flips every gate of the pad's colour.</summary>
+public class PathSwitch : PathInteract, IPathInteractTrigger
+{
+    public Transform? playEffectRoot;
+    public int colorIndex;
+    public Material?[] matForTypes = Array.Empty<Material?>();
+    public MeshRenderer? colorRenderer;
+
+    private ClipPlayer? _animation;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _animation = _transform.Find("Model")?.GameObject.GetComponent<ClipPlayer>();
+        RefreshColor();
+    }
+
+    public void OnEnter()
+    {
+        var gm = GameManager.Instance;
+        if (gm is not null)
+        {
+            var all = gm.AllInteracts;
+            for (int i = all.Count - 1; i >= 0; i--)
+            {
+                if (all[i] is PathObstacle_Switch gate && gate.colorIndex == colorIndex)
+                    gate.TrySetNewState(!gate.curIsOpen);
+            }
+        }
+        _animation?.Play("trigger");
+        AudioController.Instance.PlaySound(ESoundType.waybtn);
+        if (playEffectRoot is not null)
+            SimpleEffectPool.Instance?.PopWithRecycle(EEffectType.SwitchTrigger, playEffectRoot.Position, RandomSource.Shared.Rotation());
+    }
+
+    public void OnExit()
+    {
+    }
+
+    internal void RefreshColor()
+    {
+        if (colorRenderer is not null && colorIndex >= 0 && colorIndex < matForTypes.Length)
+            colorRenderer.sharedMaterial = matForTypes[colorIndex];
+    }
+}
