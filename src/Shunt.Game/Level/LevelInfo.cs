@@ -1,0 +1,76 @@
+using System.Numerics;
+using Shunt.Engine;
+
+namespace Shunt.Game;
+
+/// <summary>
+/// Description of a level, on its template's root: camera poses, orthographic size and the move
+/// budget. While enabled it publishes the level's cut planes to the shaders.
+/// </summary>
+public class LevelInfo : Component
+{
+    public const int MAX_PLANES = 30;
+    public const string PLANE_COUNT = "_PlaneCount";
+    public const string PLANE_POS_ARR = "_PlanePosArr";
+    public const string PLANE_ARR = "_PlaneArr";
+
+    public Vector3 cameraMainPos;
+    public Vector3 cameraWinPos;
+    public float cameraOrthSize = 22f;
+    public Vector3 cameraEuler = new(50f, -36.5f, 0f);
+    public int failStep = 10;
+
+    private readonly List<PlaneTransport> _markers = new();
+
+    protected override void OnEnable()
+    {
+        _markers.Clear();
+        GameObject.GetComponentsInChildren(false, _markers);
+        var positions = new Vector4[MAX_PLANES];
+        var planes = new Vector4[MAX_PLANES];
+        int count = Math.Min(_markers.Count, MAX_PLANES);
+        for (int i = 0; i < count; i++)
+            _markers[i].GetInfo(out positions[i], out planes[i]);
+        _markers.Clear();
+        Shader.SetGlobalInt(PLANE_COUNT, count);
+        Shader.SetGlobalVectorArray(PLANE_POS_ARR, positions);
+        Shader.SetGlobalVectorArray(PLANE_ARR, planes);
+    }
+
+    protected override void OnDisable() => Shader.SetGlobalInt(PLANE_COUNT, 0);
+}
+
+/// <summary>Level 3's description: the carriage its tutorial points at.</summary>
+public class LevelInfo_3 : LevelInfo
+{
+    public PathSeeker? guideSeeker;
+}
+
+/// <summary>Level 21's description: the carriage its tutorial points at.</summary>
+public class LevelInfo_21 : LevelInfo
+{
+    public PathSeeker? guideSeeker;
+}
+
+/// <summary>Marks a cut plane: the plane through the marker with its forward direction as normal, applying within a radius.</summary>
+public class PlaneTransport : Component
+{
+    public float validRadius = 3.5f;
+
+    /// <summary>Position (local position, radius squared) and plane (normal, −normal · local position).</summary>
+    public void GetInfo(out Vector4 pos, out Vector4 plane)
+    {
+        var local = Transform.LocalPosition;
+        pos = new Vector4(local, validRadius * validRadius);
+        plane = GetPlane(Transform.Forward, local);
+    }
+
+    public static Vector4 GetPlane(Vector3 normal, Vector3 point) => new(normal, -Vector3.Dot(normal, point));
+
+    public static Vector4 GetPlane(Vector3 a, Vector3 b, Vector3 c)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        n = n.Length() <= 1e-5f ? Vector3.Zero : Vector3.Normalize(n);
+        return new Vector4(n, -Vector3.Dot(n, a));
+    }
+}
