@@ -1,0 +1,322 @@
+using System.Numerics;
+using Shunt.Engine;
+using Shunt.Engine.Persistence;
+using Shunt.Engine.Services;
+
+namespace Shunt.Game;
+
+/// <summary>
+/// The one controller of the game: loads and unloads levels, keeps the move budget and the
+/// registries of the loaded level's pieces, runs the turn loop, finishes carriages into trains,
+/// decides win and fail, persists the level reached and publishes the game's events.
+/// </summary>
+public partial class GameManager : Component
+{
+    public const string CUR_LEVEL_INDEX_KEY = "CUR_LEVEL_INDEX_KEY";
+
+    /// <summary>Past the last template, play cycles through the levels from this index on.</summary>
+    public const int LOOP_START_INDEX = 30;
+
+    private const float CAMERA_MOVE_TIME = 0.8f;
+
+    public List<GameObject?> levelTemplateList = new();
+    public float normalMoveSpeed = 15f;
+    public float finishMoveSpeed = 5f;
+    public float finishMoveTime = 0.5f;
+    public float winMoveSpeed = 10f;
+    public float winDelay = 1.5f;
+    public int getCoinEachLink = 5;
+
+    private int _operateInvalidMask;
+    private bool _jumpFrame;
+    [NotAuthored] public int startLevelIndex;
+    private bool _isWin;
+    private int _curLevelIndex = -1;
+    private LevelInfo? _curLevelInfo;
+    private GameObject? _curLevelObj;
+    private int _curRemainingStep;
+    private int _seekerFinishCount;
+    private int _retryCount;
+    private bool _anyMoving;
+    private AllSaveDataForOneStep _saveData = null!;
+    private readonly object _cameraAnimLockObj = new();
+    private readonly object _gameAnimLockObj = new();
+    private Camera? _mainCamera;
+    private UIController? _uiController;
+    private TimerController? _timerController;
+    private AudioController? _audioController;
+
+    private List<PathInteract> _allInteracts = null!;
+    private List<PathSeeker> _allSeekers = null!;
+    private HashSet<PathSeeker> _invalidSeekerSet = null!;
+    private Dictionary<int, List<PathSeeker>> _allSeekersWithTypeIndexDict = null!;
+    private Dictionary<int, List<PathSeeker>> _allFinishSeekersWithTypeIndexDict = null!;
+    private List<FinishMoveAnimData> _finishMoveAnimDataList = null!;
+    private Dictionary<EEffectType, List<GameObject>> _animEffectObjsDict = null!;
+
+    private static GameManager? _instance;
+
+    public static event Action<int>? OnWinPreAnim;
+    public static event Action? OnWinAnimBegin;
+    public static event Action? OnWinAnimEnd;
+    public static event Action? OnFail;
+    public static event Action<int, LevelInfo, bool>? OnNewLevel;
+    public static event Action? OnAllSeekerStop;
+    public static event Action<PathSeeker, bool>? OnTryMoveSeeker;
+    public static event Action<int>? OnStepChanged;
+    public static event Action? OnBackStep;
+
+    static GameManager() => GameState.Register(static () =>
+    {
+        _instance = null;
+        OnWinPreAnim = null;
+        OnWinAnimBegin = null;
+        OnWinAnimEnd = null;
+        OnFail = null;
+        OnNewLevel = null;
+        OnAllSeekerStop = null;
+        OnTryMoveSeeker = null;
+        OnStepChanged = null;
+        OnBackStep = null;
+    });
+
+    public static GameManager? Instance => _instance != null ? _instance : null;
+
+    public Camera? MainCamera => _mainCamera;
+
+    public bool IsWin => _isWin;
+
+    public int CurLevel => _curLevelIndex + 1;
+
+    public LevelInfo? CurLevelInfo => _curLevelInfo;
+
+    public int CurRemainingStep => _curRemainingStep;
+
+    public bool AnyMoving => _anyMoving;
+
+    public IReadOnlyList<PathInteract> AllInteracts => _allInteracts;
+
+    public IReadOnlyList<PathSeeker> AllSeekers => _allSeekers;
+
+    /// <summary>The loaded level's instance (the root carrying its <see cref="LevelInfo"/>).</summary>
+    public GameObject? CurLevelObject => _curLevelObj;
+
+    protected override void Awake()
+    {
+        Time.TargetFrameRate = 80;
+        int stored = Preferences.GetInt(CUR_LEVEL_INDEX_KEY, 0);
+        // A negative stored index would make the first load fail; it can only come from a damaged
+        // save, so it opens level 1 instead.
+        startLevelIndex = Math.Max(0, Math.Min(stored, levelTemplateList.Count - 1));
+        _instance = this;
+        _uiController = UIController.Instance;
+        _timerController = TimerController.Instance;
+        _audioController = AudioController.Instance;
+        _saveData = new AllSaveDataForOneStep();
+        _allInteracts = new List<PathInteract>();
+        _allSeekers = new List<PathSeeker>();
+        _invalidSeekerSet = new HashSet<PathSeeker>();
+        _allSeekersWithTypeIndexDict = new Dictionary<int, List<PathSeeker>>();
+        _allFinishSeekersWithTypeIndexDict = new Dictionary<int, List<PathSeeker>>();
+        _finishMoveAnimDataList = new List<FinishMoveAnimData>();
+        _animEffectObjsDict = new Dictionary<EEffectType, List<GameObject>>();
+        Ads.OnInitialised += OnAdsInitialised;
+        PathSeeker.OnFinish += OnSeekerFinish;
+    }
+
+    private static void OnAdsInitialised()
+    {
+    }
+
+    protected override void Start()
+    {
+        _mainCamera = Camera.Main;
+        _audioController?.PlayBgm(EBgmType.BGM);
+    }
+
+    protected override void OnDestroy()
+    {
+        _uiController?.ReleaseAll();
+        _timerController?.ClearTask();
+        ClearLevel();
+        PathSeeker.OnFinish -= OnSeekerFinish;
+        Ads.OnInitialised -= OnAdsInitialised;
+        if (ReferenceEquals(_instance, this))
+            _instance = null;
+    }
+
+    /// <summary>
+    /// Unloads the current level and loads the template at <paramref name="index"/>. Past the
+    /// last template play cycles through the templates from <see cref="LOOP_START_INDEX"/> on; with
+    /// that many templates or fewer there is nothing to cycle through, so the index wraps round
+    /// the whole list instead.
+    /// </summary>
+    public void LoadLevel(int index)
+    {
+        ClearLevel();
+        DestroyCurrentLevelObject();
+        int n = levelTemplateList.Count;
+        if (n == 0)
+            return;
+        index = WrapLevelIndex(index, n);
+        var template = levelTemplateList[index];
+        if (template == null)
+            return;
+        var level = Instantiate(template);
+        _curLevelObj = level;
+        var info = level.GetComponent<LevelInfo>();
+
+        Tweens.KillById(_cameraAnimLockObj, complete: true);
+        if (_mainCamera != null && info is not null)
+        {
+            _mainCamera.TweenOrthographicSize(info.cameraOrthSize, CAMERA_MOVE_TIME).SetEase(Ease.InOutSine).SetId(_cameraAnimLockObj);
+            _mainCamera.Transform.TweenLocalPosition(info.cameraMainPos, CAMERA_MOVE_TIME).SetEase(Ease.InOutSine).SetId(_cameraAnimLockObj);
+            _mainCamera.Transform.TweenRotation(info.cameraEuler, CAMERA_MOVE_TIME, RotateMode.Shortest).SetEase(Ease.InOutSine).SetId(_cameraAnimLockObj);
+        }
+
+        int previous = _curLevelIndex;
+        _curLevelIndex = index;
+        _curLevelInfo = info;
+        _curRemainingStep = info?.failStep ?? 0;
+        _seekerFinishCount = 0;
+        if (info is not null)
+            OnNewLevel?.Invoke(index + 1, info, index == previous);
+        Analytics.LevelStart(index + 1, _retryCount, "Level", "Level");
+    }
+
+    internal static int WrapLevelIndex(int index, int count)
+    {
+        if (index < 0)
+            return 0;
+        if (index < count)
+            return index;
+        if (count > LOOP_START_INDEX)
+            return LOOP_START_INDEX + (index - LOOP_START_INDEX) % (count - LOOP_START_INDEX);
+        return index % count;
+    }
+
+    public void RestartLevel()
+    {
+        _retryCount += 1;
+        LoadLevel(_curLevelIndex);
+    }
+
+    public void NextLevel()
+    {
+        _retryCount = 0;
+        LoadLevel(_curLevelIndex + 1);
+    }
+
+    public void ClearAll()
+    {
+        ClearLevel();
+        DestroyCurrentLevelObject();
+        _curLevelIndex = -1;
+        _curLevelInfo = null;
+    }
+
+    private void DestroyCurrentLevelObject()
+    {
+        if (_curLevelObj != null)
+            Destroy(_curLevelObj);
+        _curLevelObj = null;
+    }
+
+    private void ClearLevel()
+    {
+        PathSimulation.ClearDictCache();
+        _isWin = false;
+        _anyMoving = false;
+        _saveData?.Clear();
+        _allInteracts?.Clear();
+        _allSeekers?.Clear();
+        _invalidSeekerSet?.Clear();
+        _allSeekersWithTypeIndexDict?.Clear();
+        _allFinishSeekersWithTypeIndexDict?.Clear();
+        _finishMoveAnimDataList?.Clear();
+        if (_animEffectObjsDict is not null)
+        {
+            foreach (var pair in _animEffectObjsDict)
+            {
+                var pool = SimpleEffectPool.Instance;
+                for (int i = 0; i < pair.Value.Count; i++)
+                    pool?.Push(pair.Key, pair.Value[i]);
+                pair.Value.Clear();
+            }
+        }
+        Tweens.KillById(_cameraAnimLockObj, complete: true);
+        if (TimerController.HasInstance())
+            TimerController.Instance.RemoveTask(ETimerType.Game, _gameAnimLockObj, false);
+    }
+
+    public void SetRemainingStep(int step)
+    {
+        _curRemainingStep = step;
+        OnStepChanged?.Invoke(step);
+    }
+
+    public void Regist(PathInteract interact)
+    {
+        if (_allInteracts is null)
+            return;
+        if (interact is PathSeeker seeker)
+        {
+            GetAllSeekerWithTypeIndex(seeker.typeIndex).Add(seeker);
+            if (seeker is PathEnd)
+                GetAllFinishSeekerWithTypeIndex(seeker.typeIndex).Add(seeker);
+            else
+                _allSeekers.Add(seeker);
+        }
+        _allInteracts.Add(interact);
+    }
+
+    public void Deregist(PathInteract interact)
+    {
+        if (_allInteracts is null)
+            return;
+        if (interact is PathSeeker seeker)
+        {
+            GetAllSeekerWithTypeIndex(seeker.typeIndex).Remove(seeker);
+            if (seeker is PathEnd)
+                GetAllFinishSeekerWithTypeIndex(seeker.typeIndex).Remove(seeker);
+            else
+                _allSeekers.Remove(seeker);
+        }
+        _allInteracts.Remove(interact);
+    }
+
+    public List<PathSeeker> GetAllSeekerWithTypeIndex(int typeIndex)
+    {
+        if (!_allSeekersWithTypeIndexDict.TryGetValue(typeIndex, out var list))
+        {
+            list = new List<PathSeeker>(8);
+            _allSeekersWithTypeIndexDict[typeIndex] = list;
+        }
+        return list;
+    }
+
+    public List<PathSeeker> GetAllFinishSeekerWithTypeIndex(int typeIndex)
+    {
+        if (!_allFinishSeekersWithTypeIndexDict.TryGetValue(typeIndex, out var list))
+        {
+            list = new List<PathSeeker>(8);
+            _allFinishSeekersWithTypeIndexDict[typeIndex] = list;
+        }
+        return list;
+    }
+
+    public List<GameObject> GetAnimEffectObjsWithEffectType(EEffectType type)
+    {
+        if (!_animEffectObjsDict.TryGetValue(type, out var list))
+        {
+            list = new List<GameObject>(2);
+            _animEffectObjsDict[type] = list;
+        }
+        return list;
+    }
+
+    /// <summary>Whether <paramref name="seeker"/> is in the registry of carriages that may not be tapped.</summary>
+    internal bool IsInvalidSeeker(PathSeeker seeker) => _invalidSeekerSet.Contains(seeker);
+
+    internal HashSet<PathSeeker> InvalidSeekerSet => _invalidSeekerSet;
+}

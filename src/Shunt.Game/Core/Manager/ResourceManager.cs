@@ -1,0 +1,141 @@
+using System.Globalization;
+using System.Text;
+using Shunt.Engine;
+using Shunt.Engine.Persistence;
+
+namespace Shunt.Game;
+
+public enum EResType
+{
+    Coin = 1,
+    Claw = 2,
+    Undo = 3,
+}
+
+/// <summary>Where a resource change came from; every change but the win's link coins passes 0.</summary>
+public enum EResChangeSrcType
+{
+    LinkSeeker = 1,
+}
+
+/// <summary>The player's stock of coins and boosters, the boosters' prices, buying and spending.</summary>
+public class ResourceManager : Component
+{
+    public const string CUR_RES_NUM_KEY = "CUR_RES_NUM_KEY";
+
+    private static ResourceManager? _instance;
+
+    /// <summary>Raised after every change, with the type, the old count, the new count and the source.</summary>
+    public static event Action<EResType, int, int, EResChangeSrcType>? OnResChanged;
+
+    private Dictionary<EResType, int> _itemDict = new();
+    private Dictionary<EResType, int> _costDict = new();
+
+    static ResourceManager() => GameState.Register(static () =>
+    {
+        _instance = null;
+        OnResChanged = null;
+    });
+
+    public static ResourceManager? Instance => _instance != null ? _instance : null;
+
+    protected override void Awake()
+    {
+        _instance = this;
+        _itemDict = new Dictionary<EResType, int>();
+        _costDict = new Dictionary<EResType, int> { [EResType.Claw] = 200, [EResType.Undo] = 200 };
+        Load();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_instance, this))
+            _instance = null;
+    }
+
+    public int Get(EResType type) => _itemDict.TryGetValue(type, out int n) ? n : 0;
+
+    public int GetCost(EResType type) => _costDict.TryGetValue(type, out int n) ? n : 0;
+
+    public void Set(EResType type, int num, EResChangeSrcType srcType)
+    {
+        int old = Get(type);
+        if (num <= 0)
+            _itemDict.Remove(type);
+        else
+            _itemDict[type] = num;
+        OnResChanged?.Invoke(type, old, num, srcType);
+        Save();
+    }
+
+    public void Add(EResType type, int num, EResChangeSrcType srcType)
+    {
+        int old = Get(type);
+        int now = old + num;
+        _itemDict[type] = now;
+        OnResChanged?.Invoke(type, old, now, srcType);
+        Save();
+    }
+
+    public void Sub(EResType type, int num, EResChangeSrcType srcType)
+    {
+        int old = Get(type);
+        int now = old - num;
+        if (now <= 0)
+            _itemDict.Remove(type);
+        else
+            _itemDict[type] = now;
+        OnResChanged?.Invoke(type, old, now, srcType);
+        Save();
+    }
+
+    public bool CanBuy(EResType type) => Get(EResType.Coin) >= GetCost(type);
+
+    public bool Buy(EResType type, EResChangeSrcType srcType)
+    {
+        int price = GetCost(type);
+        int coins = Get(EResType.Coin);
+        if (coins < price)
+            return false;
+        Sub(EResType.Coin, price, srcType);
+        Add(type, 1, srcType);
+        return true;
+    }
+
+    public void Use(EResType type, EResChangeSrcType srcType) => Sub(type, 1, srcType);
+
+    internal void Save()
+    {
+        var sb = new StringBuilder();
+        foreach (var pair in _itemDict)
+        {
+            if (pair.Value >= 1)
+                sb.Append(CultureInfo.InvariantCulture, $"{(int)pair.Key},{pair.Value},");
+        }
+        Preferences.SetString(CUR_RES_NUM_KEY, sb.ToString().TrimEnd(','));
+        Preferences.Flush();
+    }
+
+    internal void Load()
+    {
+        _itemDict.Clear();
+        string text = Preferences.GetString(CUR_RES_NUM_KEY, "");
+        if (text.Length == 0)
+            return;
+        var parts = text.Split(',');
+        for (int i = 0; i + 1 < parts.Length; i += 2)
+        {
+            if (!StoredInt.TryParse(parts[i + 1], out int count))
+                count = 0;
+            if (count >= 1 && StoredInt.TryParse(parts[i], out int type))
+                _itemDict[(EResType)type] = count;
+        }
+    }
+}
+
+/// <summary>The integer parse of stored lists: optional sign and surrounding white space, 32-bit range.</summary>
+internal static class StoredInt
+{
+    public static bool TryParse(string text, out int value) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+}
