@@ -1,0 +1,119 @@
+using Shunt.Engine;
+using Shunt.Engine.Persistence;
+
+namespace Shunt.Game.Tests.Core.Manager;
+
+public class ResourceManagerTests : GameTest
+{
+    private static ResourceManager Make(string? stored = null)
+    {
+        if (stored is not null)
+            Preferences.SetString(ResourceManager.CUR_RES_NUM_KEY, stored);
+        return new GameObject("Resources").AddComponent<ResourceManager>();
+    }
+
+    [Theory]
+    [InlineData("1,100,2,0,3,5", 100, 0, 5)]
+    [InlineData("1,100,2", 100, 0, 0)]
+    [InlineData("", 0, 0, 0)]
+    [InlineData(" 1 , +250 ,3,3", 250, 0, 3)]
+    [InlineData("1,x,3,2", 0, 0, 2)]
+    [InlineData("1,5,1,7", 7, 0, 0)]
+    [InlineData("1,99999999999,2,4", 0, 4, 0)]
+    [InlineData(",,2,1", 0, 1, 0)]
+    public void Stored_stock_loads_skipping_bad_pairs(string stored, int coins, int claws, int undos)
+    {
+        var rm = Make(stored);
+        Assert.Equal(coins, rm.Get(EResType.Coin));
+        Assert.Equal(claws, rm.Get(EResType.Claw));
+        Assert.Equal(undos, rm.Get(EResType.Undo));
+    }
+
+    [Fact]
+    public void Every_change_updates_then_notifies_then_saves_and_flushes()
+    {
+        var rm = Make();
+        var seen = new List<string>();
+        ResourceManager.OnResChanged += (type, old, now, src) =>
+            seen.Add($"{type} {old}->{now} {(int)src} map={rm.Get(type)} stored='{Preferences.GetString(ResourceManager.CUR_RES_NUM_KEY)}'");
+
+        rm.Add(EResType.Coin, 250, EResChangeSrcType.LinkSeeker);
+        Assert.False(Preferences.Current.HasUnflushedChanges);
+        rm.Sub(EResType.Undo, 1, 0);
+        rm.Set(EResType.Claw, 2, 0);
+
+        Assert.Equal(new[]
+        {
+            "Coin 0->250 1 map=250 stored=''",
+            "Undo 0->-1 0 map=0 stored='1,250'",
+            "Claw 0->2 0 map=2 stored='1,250'",
+        }, seen);
+        var stored = Preferences.GetString(ResourceManager.CUR_RES_NUM_KEY).Split(',');
+        Assert.Equal(4, stored.Length);
+        Assert.Equal(250, Make().Get(EResType.Coin));
+    }
+
+    [Theory]
+    [InlineData(199, false, 199, 0)]
+    [InlineData(200, true, 0, 1)]
+    [InlineData(450, true, 250, 1)]
+    public void Buying_a_booster_pays_its_price_or_changes_nothing(int coins, bool bought, int coinsAfter, int claws)
+    {
+        var rm = Make(coins > 0 ? $"1,{coins}" : "");
+        int events = 0;
+        ResourceManager.OnResChanged += (_, _, _, _) => events++;
+        Assert.Equal(bought, rm.Buy(EResType.Claw, 0));
+        Assert.Equal(coinsAfter, rm.Get(EResType.Coin));
+        Assert.Equal(claws, rm.Get(EResType.Claw));
+        Assert.Equal(bought ? 2 : 0, events);
+        Assert.Equal(200, rm.GetCost(EResType.Undo));
+        Assert.Equal(0, rm.GetCost(EResType.Coin));
+    }
+
+    [Fact]
+    public void A_count_added_down_to_zero_stays_until_the_next_load()
+    {
+        var rm = Make("1,10");
+        rm.Add(EResType.Coin, -10, 0);
+        Assert.Equal(0, rm.Get(EResType.Coin));
+        Assert.Equal("", Preferences.GetString(ResourceManager.CUR_RES_NUM_KEY));
+    }
+}
+
+public class GuideManagerTests : GameTest
+{
+    private static GuideManager Make(string? stored = null)
+    {
+        if (stored is not null)
+            Preferences.SetString(GuideManager.FINISH_GUIDE_KEY, stored);
+        return new GameObject("Guides").AddComponent<GuideManager>();
+    }
+
+    [Fact]
+    public void Stored_guides_load_skipping_unparsable_elements_and_keep_unknown_values()
+    {
+        var gm = Make("1,x,,3, 9 ");
+        Assert.True(gm.IsFinish(EGuideType.Level1));
+        Assert.True(gm.IsFinish(EGuideType.Level3));
+        Assert.False(gm.IsFinish(EGuideType.Level2));
+        gm.SetFinish(EGuideType.UnlockDrag);
+        var stored = Preferences.GetString(GuideManager.FINISH_GUIDE_KEY).Split(',').Select(int.Parse).Order();
+        Assert.Equal(new[] { 1, 3, 9, 11 }, stored);
+        Assert.False(Preferences.Current.HasUnflushedChanges);
+    }
+
+    [Fact]
+    public void Finishing_twice_notifies_twice_and_manual_triggers_store_nothing()
+    {
+        var gm = Make();
+        var seen = new List<string>();
+        GuideManager.OnGuideFinish += t => seen.Add(t.ToString());
+        GuideManager.OnManualTrigger += t => seen.Add(t.ToString());
+        gm.SetFinish(EGuideType.Level8);
+        gm.SetFinish(EGuideType.Level8);
+        gm.ManualTrigger(EManualTriggerType.ClickDragBtn);
+        Assert.Equal(new[] { "Level8", "Level8", "ClickDragBtn" }, seen);
+        Assert.Equal("4", Preferences.GetString(GuideManager.FINISH_GUIDE_KEY));
+        Assert.False(Make().IsFinish(EGuideType.Level1));
+    }
+}
