@@ -112,15 +112,20 @@ internal sealed unsafe class UiRenderer : IDisposable, IGlyphMeasure
             Raylib.SetShaderValue(_mask, _locCenterY, material.GetFloat(_centerYId), ShaderUniformDataType.Float);
         }
         uint texture = image.sprite is { } sprite ? TextureFor(sprite.Texture.FullPath).Id : Rlgl.GetTextureIdDefault();
+        // Raylib keeps the texture only while the draw mode stays the same (labels draw quads), so
+        // each triangle goes in as a quad with its last corner repeated.
         Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4f(color.R, color.G, color.B, color.A);
-        for (int v = 0; v < _vertices.Count; v++)
+        for (int v = 0; v + 2 < _vertices.Count; v += 3)
         {
-            var vertex = _vertices[v];
-            var p = ToWindow(item.LocalToScreen(vertex.Position));
-            Rlgl.TexCoord2f(vertex.Uv.X, vertex.Uv.Y);
-            Rlgl.Vertex2f(p.X, p.Y);
+            for (int corner = 0; corner < 4; corner++)
+            {
+                var vertex = _vertices[v + Math.Min(corner, 2)];
+                var p = ToWindow(item.LocalToScreen(vertex.Position));
+                Rlgl.TexCoord2f(vertex.Uv.X, vertex.Uv.Y);
+                Rlgl.Vertex2f(p.X, p.Y);
+            }
         }
         Rlgl.End();
         Rlgl.SetTexture(0);

@@ -125,4 +125,13 @@ public sealed class InterfaceWindowTests : IDisposable
         Near(At(shot, (cx - radius * 1.1f) / WIDTH, cy / HEIGHT), (0, 0, 0), "just outside the circle");
         Near(At(shot, 0.02f, 0.98f), (0, 0, 0), "a corner");
     }
+
+    [WindowFact]
+    public void Pictures_keep_their_textures_when_drawn_after_labels()
+    {
+        var shot = Shoot("Sprites");
+
+        Near(At(shot, 0.25f, 0.5f), (0xFF, 0x88, 0x00), "the orange picture");
+        Near(At(shot, 0.75f, 0.5f), (0x00, 0xA0, 0xA0), "the teal picture");
+    }
 }
