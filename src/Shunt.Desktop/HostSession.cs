@@ -48,6 +48,7 @@ internal sealed class HostSession : IDisposable
     public void Start()
     {
         World.Current = World;
+        LaunchOptions.StartLevel = _options.Level;
         if (_options.Seed is ulong seed)
             RandomSource.SeedShared(seed);
 

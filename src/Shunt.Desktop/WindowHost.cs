@@ -39,6 +39,10 @@ internal sealed class WindowHost : IDisposable
 
     public void Open()
     {
+        // Raylib does not survive a failed start of its window system, so a missing display is caught here.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new HostStartException("no display to open a window on (DISPLAY is unset); run with --headless, or under Xvfb");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(360, 640, "Shunt");

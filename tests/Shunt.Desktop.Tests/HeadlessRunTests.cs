@@ -9,8 +9,13 @@ public sealed class TapProbe : Component
     public static readonly List<Vector2> s_presses = new();
     public static int s_frames;
     public static ulong s_firstRandom;
+    public static int? s_startLevel;
 
-    protected override void Start() => s_firstRandom = RandomSource.Shared.NextUInt();
+    protected override void Start()
+    {
+        s_firstRandom = RandomSource.Shared.NextUInt();
+        s_startLevel = LaunchOptions.StartLevel;
+    }
 
     protected override void Update()
     {
@@ -62,13 +67,14 @@ public sealed class HeadlessRunTests : IDisposable
     {
         File.WriteAllText(Path.Combine(_dir, "taps.txt"), "0.05 tap 10 20\n0.1 tap-object Targets/Right\n");
 
-        var (code, stderr) = Run("--frames", "20", "--fixed-dt", "0.0125", "--script", Path.Combine(_dir, "taps.txt"), "--seed", "7");
+        var (code, stderr) = Run("--frames", "20", "--fixed-dt", "0.0125", "--script", Path.Combine(_dir, "taps.txt"), "--seed", "7", "--level", "12");
 
         Assert.True(code == 0, stderr);
         Assert.Equal(20, TapProbe.s_frames);
         // (2, -1) through an orthographic size of 5 on 400x800: x = (2 / 2.5 · 0.5 + 0.5) · 400, y = (−1 / 5 · 0.5 + 0.5) · 800.
         Assert.Equal(new[] { new Vector2(10, 20), new Vector2(360, 320) }, TapProbe.s_presses);
         Assert.Equal(new RandomSource(7).NextUInt(), TapProbe.s_firstRandom);
+        Assert.Equal(12, TapProbe.s_startLevel);
     }
 
     [Theory]
@@ -95,9 +101,15 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
-    public void The_executable_runs_headless_without_a_display()
+    public void The_executable_runs_headless_without_a_display_and_says_why_a_window_cannot_open()
     {
         var result = HostProcess.Run(null, "--headless", "--frames", "30", "--data-dir", _dir);
         Assert.True(result.ExitCode == 0, result.Stderr);
+
+        if (!OperatingSystem.IsLinux())
+            return;
+        var windowed = HostProcess.Run(null, "--frames", "1", "--data-dir", _dir);
+        Assert.Equal(1, windowed.ExitCode);
+        Assert.Contains("no display to open a window on", windowed.Stderr);
     }
 }

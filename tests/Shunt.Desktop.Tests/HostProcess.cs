@@ -39,7 +39,10 @@ internal static class HostProcess
         if (display is not null)
             start.Environment["DISPLAY"] = display;
         else
+        {
             start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
         using var p = Process.Start(start)!;
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();

@@ -108,4 +108,15 @@ public sealed class SceneWindowTests : IDisposable
         AssertColor(shot, Project(scene, "Whole Box", new Vector3(0.25f, 0, 0)), "green");
         AssertColor(shot, Project(scene, "Whole Box", new Vector3(-0.25f, 0, 0)), "green");
     }
+
+    [WindowFact]
+    public void A_model_file_draws_each_submesh_with_its_slot_and_unmirrored()
+    {
+        var (shot, scene) = Shoot("Model");
+
+        // The file's +X panel ("Paint", slot 0, red) is the engine's -X: left of centre from behind.
+        AssertColor(shot, Project(scene, "Panels", new Vector3(-0.6f, 0, 0)), "red");
+        AssertColor(shot, Project(scene, "Panels", new Vector3(0.6f, 0, 0)), "blue");
+        AssertColor(shot, Project(scene, "Panels"), "white");
+    }
 }
