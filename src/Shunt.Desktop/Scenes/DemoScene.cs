@@ -43,7 +43,29 @@ internal static class DemoScene
         burst.startColor = Color.ParseHex("#FFF2A8FF");
         burst.endColor = Color.ParseHex("#FF8A3D00");
         sparks.AddComponent<DemoTapBurst>();
+
+        var canvas = Child(root, "Canvas", Vector3.Zero);
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<Canvas>();
+        Label(canvas, "Title", "Shunt", 150f, new Vector2(0, 0.92f), Color.ParseHex("#24415E"), FontStyle.Bold);
+        Label(canvas, "Hint", "Engine demonstration scene: <b>click</b> for <color=#E07B24>sparks</color>", 44f, new Vector2(0, 0.1f), Color.ParseHex("#24415E"), FontStyle.Normal);
         return root;
+    }
+
+    private static void Label(GameObject canvas, string name, string text, float size, Vector2 anchorY, Color color, FontStyle style)
+    {
+        var go = Child(canvas, name, Vector3.Zero);
+        var rect = go.AddComponent<RectTransform>();
+        rect.AnchorMin = new Vector2(0f, anchorY.Y - 0.06f);
+        rect.AnchorMax = new Vector2(1f, anchorY.Y + 0.06f);
+        rect.SizeDelta = new Vector2(-60f, 0f);
+        var label = go.AddComponent<Text>();
+        label.text = text;
+        label.fontSize = size;
+        label.fontStyle = style;
+        label.alignment = TextAnchor.MiddleCenter;
+        label.color = color;
+        label.raycastTarget = false;
     }
 
     private static GameObject Child(GameObject parent, string name, Vector3 position)
