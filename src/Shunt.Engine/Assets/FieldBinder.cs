@@ -45,14 +45,17 @@ internal sealed class FieldBinder
             var field = Find(fields, property.Name);
             if (field is null)
                 throw Error(fieldPlace, $"{TypeName(type)} has no authored field '{property.Name}' (it has: {Names(fields)})");
-            field.SetValue(target, Convert(property.Value, field.FieldType, place, fieldPath));
+            // A data value is written into what the field holds, so an override of a nested
+            // instance changes the keys it names and keeps the nested prefab's other values.
+            object? current = IsDataType(field.FieldType) ? field.GetValue(target) : null;
+            field.SetValue(target, Convert(property.Value, field.FieldType, place, fieldPath, current));
         }
     }
 
     /// <summary>A value for a place that is not a field (an object node's position, for one).</summary>
     public object? Convert(JsonElement value, Type type, string place) => Convert(value, type, place, null);
 
-    private object? Convert(JsonElement v, Type t, string place, string? fieldPath)
+    private object? Convert(JsonElement v, Type t, string place, string? fieldPath, object? current = null)
     {
         string where = fieldPath is null ? place : $"{place}, field '{fieldPath}'";
 
@@ -153,7 +156,7 @@ internal sealed class FieldBinder
             return ConvertAssetReference(v, t, where);
         if (IsDataType(t))
         {
-            var data = Activator.CreateInstance(t, nonPublic: true)!;
+            var data = current is not null && current.GetType() == t ? current : Activator.CreateInstance(t, nonPublic: true)!;
             BindObject(v, data, t, EngineObject.DataFields(t), place, fieldPath ?? "");
             return data;
         }

@@ -101,6 +101,20 @@ public sealed class PrefabLoaderTests : IDisposable
     }
 
     [Fact]
+    public void AnOverrideOfADataField_ChangesOnlyTheKeysItNames()
+    {
+        _assets.Fixture("Pieces/Board.prefab.json", "{'components':[{'type':'Timetable','fields':{'first':{'label':'Mill','distance':3},'hours':{'from':6,'to':18}}}]}");
+        var go = Load("Test/Station", """
+            { 'children': [ { 'prefab': 'Pieces/Board',
+                              'overrides': [ { 'path': '', 'component': 'Timetable', 'fields': { 'first': { 'distance': 5 }, 'hours': { 'to': 22 } } } ] } ] }
+            """);
+        var board = go.Transform.Find("Board")!.GetComponent<Timetable>()!;
+        Assert.Equal(("Mill", 5f, 6f, 22f), (board.first.label, board.first.distance, board.hours.from, board.hours.to));
+        var template = Resources.Load<Timetable>("Pieces/Board")!;
+        Assert.Equal((3f, 18f), (template.first.distance, template.hours.to));
+    }
+
+    [Fact]
     public void LoadingRunsNoHooks_InstantiatingRunsAwakeThenOnEnable_InHierarchyOrder()
     {
         var template = Load("Test/Hooks", """
@@ -191,4 +205,10 @@ public sealed class PrefabLoaderTests : IDisposable
         // Nothing half-built is cached: the next load fails the same way.
         Assert.Equal(message, Assert.Throws<AssetLoadException>(() => Resources.Load<GameObject>("Bad/Case")).Message);
     }
+}
+
+public sealed class Timetable : Component
+{
+    public Stop first = new();
+    public Span hours;
 }
