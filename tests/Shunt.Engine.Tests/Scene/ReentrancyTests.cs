@@ -86,71 +86,71 @@ public class ReentrancyTests
         switch (scenario)
         {
             case "awake adds a component while the tree is instantiated":
-            {
-                var template = GameObject.CreateTemplate("x");
-                template.AddComponent<AddsProbeOnAwake>();
-                EngineObject.Instantiate(template, root.Transform);
-                break;
-            }
+                {
+                    var template = GameObject.CreateTemplate("x");
+                    template.AddComponent<AddsProbeOnAwake>();
+                    EngineObject.Instantiate(template, root.Transform);
+                    break;
+                }
             case "awake destroys itself while the tree is instantiated":
-            {
-                var template = GameObject.CreateTemplate("x");
-                template.AddComponent<DestroysSelfOnAwake>();
-                template.AddComponent<Probe>();
-                EngineObject.Instantiate(template, root.Transform);
-                break;
-            }
+                {
+                    var template = GameObject.CreateTemplate("x");
+                    template.AddComponent<DestroysSelfOnAwake>();
+                    template.AddComponent<Probe>();
+                    EngineObject.Instantiate(template, root.Transform);
+                    break;
+                }
             case "disable hook destroys an earlier component of its object":
-            {
-                var a = AddProbe(root, "a");
-                root.AddComponent<DestroysOnDisable>().victim = a;
-                AddProbe(root, "b");
-                Probe.Log.Clear();
-                root.SetActive(false);
-                break;
-            }
+                {
+                    var a = AddProbe(root, "a");
+                    root.AddComponent<DestroysOnDisable>().victim = a;
+                    AddProbe(root, "b");
+                    Probe.Log.Clear();
+                    root.SetActive(false);
+                    break;
+                }
             case "disable hook moves its object out of the deactivated subtree":
-            {
-                var first = Child(root, "first");
-                AddProbe(first, "a");
-                first.AddComponent<LeavesOnDisable>();
-                AddProbe(Child(root, "second"), "b");
-                Probe.Log.Clear();
-                root.SetActive(false);
-                break;
-            }
+                {
+                    var first = Child(root, "first");
+                    AddProbe(first, "a");
+                    first.AddComponent<LeavesOnDisable>();
+                    AddProbe(Child(root, "second"), "b");
+                    Probe.Log.Clear();
+                    root.SetActive(false);
+                    break;
+                }
             case "disable hook destroys its own object":
-            {
-                var first = Child(root, "first");
-                first.AddComponent<DestroysOnDisable>().victim = first;
-                AddProbe(first, "a");
-                AddProbe(Child(root, "second"), "b");
-                Probe.Log.Clear();
-                root.SetActive(false);
-                break;
-            }
+                {
+                    var first = Child(root, "first");
+                    first.AddComponent<DestroysOnDisable>().victim = first;
+                    AddProbe(first, "a");
+                    AddProbe(Child(root, "second"), "b");
+                    Probe.Log.Clear();
+                    root.SetActive(false);
+                    break;
+                }
             case "destroy hook destroys the other components of its dying object":
-            {
-                var a = AddProbe(root, "a");
-                var b = AddProbe(root, "b");
-                // Last on the object, so its destroy hook runs first and removes what the pass has yet to reach.
-                var killer = root.AddComponent<DestroysOnDestroy>();
-                killer.victims.Add(a);
-                killer.victims.Add(b);
-                Probe.Log.Clear();
-                EngineObject.Destroy(root);
-                break;
-            }
+                {
+                    var a = AddProbe(root, "a");
+                    var b = AddProbe(root, "b");
+                    // Last on the object, so its destroy hook runs first and removes what the pass has yet to reach.
+                    var killer = root.AddComponent<DestroysOnDestroy>();
+                    killer.victims.Add(a);
+                    killer.victims.Add(b);
+                    Probe.Log.Clear();
+                    EngineObject.Destroy(root);
+                    break;
+                }
             case "disable hook enables a component of its dying object":
-            {
-                var enabler = root.AddComponent<EnablesOnDisable>();
-                var a = AddProbe(root, "a");
-                a.Enabled = false;
-                enabler.other = a;
-                Probe.Log.Clear();
-                EngineObject.Destroy(root);
-                break;
-            }
+                {
+                    var enabler = root.AddComponent<EnablesOnDisable>();
+                    var a = AddProbe(root, "a");
+                    a.Enabled = false;
+                    enabler.other = a;
+                    Probe.Log.Clear();
+                    EngineObject.Destroy(root);
+                    break;
+                }
         }
         Assert.Equal(expected, string.Join(' ', Probe.Log));
         AssertConsistent(World.Current);
