@@ -148,6 +148,32 @@ public class HierarchyTests
     }
 
     [Fact]
+    public void Objects_leave_for_the_scene_root_keeping_their_world_pose()
+    {
+        var root = new GameObject("root");
+        root.Transform.Position = new Vector3(0, 5, 0);
+        var a = new GameObject("a");
+        a.Transform.SetParent(root.Transform, false);
+        var twin = new GameObject("a");
+        twin.Transform.SetParent(root.Transform, false);
+        var b = new GameObject("b");
+        b.Transform.SetParent(a.Transform, false);
+        b.Transform.LocalPosition = new Vector3(1, 0, 0);
+
+        Assert.Same(root.Transform, b.Transform.Root);
+        Assert.Same(a.Transform, root.Transform.Find("a"));
+        Assert.Same(root, World.Current.Find("root"));
+        Assert.Same(b, World.Current.Find("root/a/b"));
+        Assert.Equal(1, twin.Transform.SiblingIndex);
+
+        b.Transform.SetParent(null);
+        Assert.Same(b.Transform, b.Transform.Root);
+        Assert.Contains(b, World.Current.Roots);
+        Assert.Equal(0, a.Transform.ChildCount);
+        AssertNear(new Vector3(1, 5, 0), b.Transform.Position);
+    }
+
+    [Fact]
     public void World_pose_is_cached_until_an_ancestor_moves()
     {
         var a = new GameObject("a");

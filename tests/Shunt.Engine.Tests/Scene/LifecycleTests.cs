@@ -83,6 +83,57 @@ public class LifecycleTests
         Assert.Equal(expected, string.Join(' ', Probe.Log));
     }
 
+    public static TheoryData<string, string> InstantiateCases => new()
+    {
+        { "at the root", "t:Awake k:Awake t:OnEnable k:OnEnable" },
+        { "under an inactive parent", "t:Awake k:Awake" },
+        { "under an inactive parent, then activate it", "t:Awake k:Awake t:OnEnable k:OnEnable" },
+        { "with the child's component disabled", "t:Awake k:Awake t:OnEnable" },
+        { "then step twice", "t:Awake k:Awake t:OnEnable k:OnEnable t:Start t:Update k:Start k:Update t:Update k:Update" },
+        { "then destroy the copy", "t:Awake k:Awake t:OnEnable k:OnEnable k:OnDisable k:OnDestroy t:OnDisable t:OnDestroy" },
+        { "then copy the live copy", "t:Awake k:Awake t:OnEnable k:OnEnable" },
+        { "then move its child under an inactive object and back", "k:OnDisable k:OnEnable" },
+    };
+
+    [Theory]
+    [MemberData(nameof(InstantiateCases))]
+    public void Instantiated_trees_follow_the_same_hook_order(string scenario, string expected)
+    {
+        var template = GameObject.CreateTemplate("t");
+        template.AddComponent<Probe>().label = "t";
+        var child = GameObject.CreateTemplate("k");
+        child.Transform.SetParent(template.Transform, false);
+        var k = child.AddComponent<Probe>();
+        k.label = "k";
+        var off = new GameObject("off");
+        off.SetActive(false);
+        switch (scenario)
+        {
+            case "at the root": EngineObject.Instantiate(template); break;
+            case "under an inactive parent": EngineObject.Instantiate(template, off.Transform); break;
+            case "under an inactive parent, then activate it":
+                EngineObject.Instantiate(template, off.Transform); off.SetActive(true); break;
+            case "with the child's component disabled":
+                k.Enabled = false; EngineObject.Instantiate(template); break;
+            case "then step twice":
+                EngineObject.Instantiate(template); new HeadlessRunner(World.Current).Step(2); break;
+            case "then destroy the copy": EngineObject.Destroy(EngineObject.Instantiate(template)); break;
+            case "then copy the live copy":
+                var first = EngineObject.Instantiate(template);
+                Probe.Log.Clear();
+                EngineObject.Instantiate(first);
+                break;
+            case "then move its child under an inactive object and back":
+                var copy = EngineObject.Instantiate(template);
+                Probe.Log.Clear();
+                var copiedChild = copy.Transform.GetChild(0);
+                copiedChild.SetParent(off.Transform);
+                copiedChild.SetParent(copy.Transform);
+                break;
+        }
+        Assert.Equal(expected, string.Join(' ', Probe.Log));
+    }
+
     [Fact]
     public void Start_runs_once_before_first_update_and_objects_made_during_a_step_wait()
     {
