@@ -16,16 +16,5 @@ internal static class PanelScene
     }
 
     /// <summary>Points the resource store at the repository's shipped assets.</summary>
-    public static void UseShippedAssets()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Shunt.sln")))
-            {
-                Resources.SetRoot(Path.Combine(dir.FullName, "assets"));
-                return;
-            }
-        }
-        throw new DirectoryNotFoundException("no Shunt.sln above " + AppContext.BaseDirectory);
-    }
+    public static void UseShippedAssets() => Resources.SetRoot(RepoAssets.Root);
 }

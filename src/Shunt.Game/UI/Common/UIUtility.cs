@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Shunt.Engine;
 
@@ -26,6 +27,34 @@ public static class UIUtility
     /// <summary>The object of the front-most interface element under the screen point, or null.</summary>
     public static GameObject? GetFirstUI(Vector2 pointerPosition) =>
         Raycast(pointerPosition) > 0 ? s_results[0].GameObject : null;
+
+    /// <summary>The display name of a resource kind: the short one on buttons, the long one in titles.</summary>
+    public static string ToNameText(EResType type, bool simple) => type switch
+    {
+        EResType.Undo => simple ? "Undo" : "Game Undo",
+        EResType.Claw => simple ? "Claw" : "Claw Booster",
+        _ => Unknown(type),
+    };
+
+    /// <summary>The base name of the kind's icon in the sprite atlas.</summary>
+    public static string ToSpriteNameText(EResType type) => type switch
+    {
+        EResType.Undo => "undo",
+        EResType.Claw => "claw",
+        _ => Unknown(type),
+    };
+
+    /// <summary>How to use a booster once it is chosen.</summary>
+    public static string ToTipText(EResType type) => type switch
+    {
+        EResType.Undo => "Tap any space to confirm undo!",
+        EResType.Claw => "Tap any carriage to remove!",
+        _ => Unknown(type),
+    };
+
+    // A kind without texts of its own shows its enumeration name (its number when it has none),
+    // so a missing text is plain to see rather than blank.
+    private static string Unknown(EResType type) => string.Format(CultureInfo.InvariantCulture, "{0} tip?", type);
 
     private static int Raycast(Vector2 position)
     {

@@ -53,6 +53,22 @@ public class UIUtilityTests : GameTest
     }
 }
 
+public class UIUtilityTextTests
+{
+    [Theory]
+    [InlineData(EResType.Undo, "Undo", "Game Undo", "undo", "Tap any space to confirm undo!")]
+    [InlineData(EResType.Claw, "Claw", "Claw Booster", "claw", "Tap any carriage to remove!")]
+    [InlineData(EResType.Coin, "Coin tip?", "Coin tip?", "Coin tip?", "Coin tip?")]
+    [InlineData((EResType)9, "9 tip?", "9 tip?", "9 tip?", "9 tip?")]
+    public void Each_kind_has_its_texts(EResType type, string simpleName, string fullName, string sprite, string tip)
+    {
+        Assert.Equal(simpleName, UIUtility.ToNameText(type, true));
+        Assert.Equal(fullName, UIUtility.ToNameText(type, false));
+        Assert.Equal(sprite, UIUtility.ToSpriteNameText(type));
+        Assert.Equal(tip, UIUtility.ToTipText(type));
+    }
+}
+
 public class UI_PoolItemTests : GameTest
 {
     [Fact]

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Shunt.Engine;
+using Shunt.Engine.Persistence;
+
+namespace Shunt.Game.Tests.UI.Panel;
+
+/// <summary>The shipped loading panel, stepped at the game's 80 frames a second.</summary>
+public class UI_LoadingPanelTests : GameTest
+{
+    private readonly HeadlessRunner _runner;
+
+    public UI_LoadingPanelTests()
+    {
+        PanelScene.UseShippedAssets();
+        PanelScene.Build();
+        _runner = new HeadlessRunner(World.Current, 1f / 80f);
+    }
+
+    private static GameManager Game(int storedLevelIndex, params string[] levels)
+    {
+        Preferences.SetInt(GameManager.CUR_LEVEL_INDEX_KEY, storedLevelIndex);
+        var template = GameObject.CreateTemplate("GameManager");
+        var manager = template.AddComponent<GameManager>();
+        foreach (var name in levels)
+            manager.levelTemplateList.Add(GameObject.CreateTemplate(name));
+        return EngineObject.Instantiate(template).GetComponent<GameManager>()!;
+    }
+
+    [Fact]
+    public void The_car_rides_the_fill_edge_but_never_left_of_135_and_ends_on_the_bars_end()
+    {
+        var panel = UIController.Instance.Get<UI_LoadingPanel>();
+        // A 600-unit bar: the car waits at 135 until the fill passes 22.5 %.
+        panel.progressRoot!.SizeDelta = new Vector2(600, panel.progressRoot.SizeDelta.Y);
+        panel.Show();
+        Assert.Equal(0f, panel.barImg!.FillAmount);
+        Assert.Equal(4502, panel.canvas!.sortingOrder);
+
+        bool sawWaiting = false, sawRiding = false;
+        for (int frame = 0; frame < 119; frame++)
+        {
+            _runner.Step();
+            float fill = panel.barImg.FillAmount;
+            var car = panel.carRoot!.AnchoredPosition;
+            Assert.Equal(0f, car.Y);
+            if (fill * 600f < 135f)
+            {
+                Assert.Equal(135f, car.X);
+                sawWaiting = true;
+            }
+            else
+            {
+                Assert.Equal(600f * fill, car.X, 3);
+                sawRiding = true;
+            }
+        }
+        Assert.True(sawWaiting && sawRiding);
+        Assert.True(panel.IsVisible());
+        Assert.InRange(panel.carRoot!.AnchoredPosition.X, 599.99f, 600f);
+
+        _runner.Step();
+        Assert.True(panel.GameObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void When_the_bar_is_full_the_saved_level_loads_and_the_panel_is_gone_for_good()
+    {
+        var game = Game(1, "Level 1", "Level 2", "Level 3");
+        var panel = UIController.Instance.Show<UI_LoadingPanel>();
+
+        _runner.RunFor(1.4f);
+        Assert.Null(game.CurLevelObject);
+
+        _runner.RunFor(0.2f);
+        Assert.Equal("Level 2", game.CurLevelObject!.Name);
+        Assert.True(panel.GameObject.IsDestroyed);
+        Assert.NotSame(panel, UIController.Instance.Get<UI_LoadingPanel>());
+    }
+}
