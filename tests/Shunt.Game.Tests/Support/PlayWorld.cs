@@ -84,7 +84,8 @@ internal sealed class PlayWorld
         var world = seeker.Transform.TransformPoint(box.center);
         var screen = Camera.WorldToScreenPoint(world);
         Runner.Tap(new Vector2(screen.X, screen.Y));
-        Runner.Step();
+        // The press frame takes the tap; the release frame lets the next tap press again.
+        Runner.Step(2);
     }
 
     public void RunFor(float seconds) => Runner.RunFor(seconds);

@@ -257,4 +257,78 @@ public class PlayTests : GameTest
         var starts = world.Analytics.Reports.Where(r => r.Event == LevelEvent.Start).Select(r => (r.Level, r.Attempt)).ToArray();
         Assert.Equal(new[] { (1, 0), (1, 1), (2, 0) }, starts);
     }
+
+    [Fact]
+    public void Taps_in_successive_frames_share_one_undo_snapshot_taken_before_the_first()
+    {
+        var level = new TestLevel("Undo", 6);
+        var left = level.Path("Left", Origin, Z(40));
+        var right = level.Path("Right", new Vector3(6, 0, 0), new Vector3(6, 0, 40));
+        level.End("EndA", left, 30f, 0);
+        level.End("EndB", right, 30f, 1);
+        level.Carriage("A", left, 5f, 0);
+        level.Carriage("B", right, 5f, 1);
+        level.Carriage("Spare", right, 1f, 1);
+        var world = new PlayWorld(level.Root);
+        world.Load(0);
+        var a = world.Piece<PathSeeker>("A");
+        var b = world.Piece<PathSeeker>("B");
+        int backs = 0;
+        GameManager.OnBackStep += () => backs++;
+
+        world.Tap(a);
+        world.Tap(b);
+        Assert.True(a.IsMoving && b.IsMoving);
+        Assert.Equal(4, world.Manager.CurRemainingStep);
+        Assert.False(world.Manager.CanBackStep());
+        Assert.True(world.RunUntil(() => !world.Manager.AnyMoving, 3f));
+        Assert.True(a.IsFinish && b.IsFinish);
+        Assert.True(world.Manager.CanBackStep());
+
+        world.Manager.TryBackStep();
+        Assert.Equal(1, backs);
+        Assert.Equal(6, world.Manager.CurRemainingStep);
+        Assert.False(a.IsFinish || b.IsFinish);
+        Assert.Equal(5f, a.curDistance);
+        Assert.Equal(5f, b.curDistance);
+        Assert.False(world.Manager.CanBackStep());
+        // The carriage can finish again: it was taken off its train's list.
+        world.Tap(a);
+        Assert.True(world.RunUntil(() => a.IsFinish, 3f));
+        Assert.Equal(2, world.Manager.GetAllFinishSeekerWithTypeIndex(0).Count);
+    }
+
+    [Fact]
+    public void In_a_departure_followers_trail_their_predecessor_by_their_half_lengths()
+    {
+        var level = new TestLevel("Depart", 5);
+        var main = level.Path("Main", Origin, Z(200));
+        level.End("End", main, 40f, 0);
+        level.Carriage("C1", main, 30f, 0);
+        level.Carriage("C2", main, 20f, 0);
+        level.Carriage("C3", main, 10f, 0);
+        var world = new PlayWorld(level.Root);
+        world.Load(0);
+        world.Tap(world.Piece<PathSeeker>("C1"));
+        world.RunFor(1.5f);
+        world.Tap(world.Piece<PathSeeker>("C2"));
+        world.RunFor(1.5f);
+        world.Tap(world.Piece<PathSeeker>("C3"));
+        Assert.True(world.RunUntil(() => world.Manager.IsWin, 3f));
+        int begun = 0;
+        GameManager.OnWinAnimBegin += () => begun++;
+        Assert.True(world.RunUntil(() => begun == 1, 2f));
+        world.RunFor(1f);
+
+        var train = world.Manager.GetAllFinishSeekerWithTypeIndex(0);
+        Assert.Equal(new[] { "End", "C1", "C2", "C3" }, train.Select(s => s.Name));
+        for (int k = 1; k < train.Count; k++)
+        {
+            var p = train[k - 1].Transform;
+            var target = p.LocalPosition - p.Forward * (train[k - 1].HalfExtents.Z + train[k].HalfExtents.Z);
+            Assert.True(Vector3.Distance(target, train[k].Transform.LocalPosition) < 0.3f,
+                $"{train[k].Name} is {Vector3.Distance(target, train[k].Transform.LocalPosition)} from its place");
+        }
+        Assert.True(train[0].curDistance > 45f);
+    }
 }
