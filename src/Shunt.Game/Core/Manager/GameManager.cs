@@ -132,6 +132,7 @@ public partial class GameManager : Component
     {
         _mainCamera = Camera.Main;
         _audioController?.PlayBgm(EBgmType.BGM);
+        _uiController?.Show<UI_LoadingPanel>();
     }
 
     protected override void OnDestroy()

@@ -331,4 +331,20 @@ public class PlayTests : GameTest
         }
         Assert.True(train[0].curDistance > 45f);
     }
+
+    [Theory]
+    [InlineData(null, null, 1)]
+    [InlineData(1, null, 2)]
+    [InlineData(7, null, 2)]
+    [InlineData(-4, null, 1)]
+    [InlineData(0, 2, 2)]
+    public void The_loading_screen_opens_the_saved_level_or_the_one_asked_for(int? stored, int? asked, int expected)
+    {
+        if (stored is int s)
+            Preferences.SetInt(GameManager.CUR_LEVEL_INDEX_KEY, s);
+        LaunchOptions.StartLevel = asked;
+        var world = new PlayWorld(OneCarriage().Root, OneCarriage().Root);
+        Assert.Equal(expected, world.Manager.CurLevel);
+        Assert.NotNull(world.Manager.CurLevelObject);
+    }
 }
