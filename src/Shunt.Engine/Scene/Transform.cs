@@ -290,17 +290,7 @@ public sealed class Transform : Component
             return;
         _dirty = true;
         for (int i = 0; i < m_children.Count; i++)
-            m_children[i].MarkDirtyFromParent();
-    }
-
-    private void MarkDirtyFromParent()
-    {
-        Version++;
-        if (_dirty)
-            return;
-        _dirty = true;
-        for (int i = 0; i < m_children.Count; i++)
-            m_children[i].MarkDirtyFromParent();
+            m_children[i].MarkDirty();
     }
 
     private void Refresh()

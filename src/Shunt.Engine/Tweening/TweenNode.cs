@@ -86,7 +86,22 @@ internal abstract class TweenNode
     internal abstract void JumpToEnd();
 
     /// <summary>Puts the node back at its start, before its first moment, without running callbacks other than updates.</summary>
-    internal abstract void Rewind();
+    internal void Rewind()
+    {
+        if (TargetIsGone)
+        {
+            Tweens.StopQuietly(Root);
+            return;
+        }
+        bool shown = m_elapsed >= 0 && m_started;
+        m_elapsed = -1;
+        m_reachedEnd = false;
+        if (shown)
+            ShowStart();
+    }
+
+    /// <summary>Shows the start state again, for a node that had been shown.</summary>
+    protected abstract void ShowStart();
 
     internal abstract bool Contains(object key, bool byTarget);
 

@@ -113,18 +113,8 @@ internal sealed class Tweener : TweenNode
         m_onUpdate?.Invoke();
     }
 
-    internal override void Rewind()
+    protected override void ShowStart()
     {
-        if (TargetIsGone)
-        {
-            Tweens.StopQuietly(Root);
-            return;
-        }
-        bool shown = m_elapsed >= 0 && m_started;
-        m_elapsed = -1;
-        m_reachedEnd = false;
-        if (!shown)
-            return;
         Apply(0f);
         m_onUpdate?.Invoke();
     }
