@@ -108,6 +108,10 @@ public partial class GameManager : Component
         // A negative stored index would make the first load fail; it can only come from a damaged
         // save, so it opens level 1 instead.
         startLevelIndex = Math.Max(0, Math.Min(stored, levelTemplateList.Count - 1));
+        // --level N on the command line opens level N instead of the saved one; past the last
+        // template it cycles as any later level does.
+        if (LaunchOptions.StartLevel is int asked && asked >= 1)
+            startLevelIndex = asked - 1;
         _instance = this;
         _uiController = UIController.Instance;
         _timerController = TimerController.Instance;
