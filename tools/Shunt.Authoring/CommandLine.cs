@@ -1,5 +1,6 @@
 using Shunt.Authoring.Bake;
 using Shunt.Authoring.Icons;
+using Shunt.Authoring.Models;
 using Shunt.Authoring.Sounds;
 
 namespace Shunt.Authoring;
@@ -28,6 +29,7 @@ internal static class CommandLine
         SoundsCommand.Definition,
         BakeCommand.Definition,
         IconsCommand.Definition,
+        ModelsCommand.Definition,
     ];
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
