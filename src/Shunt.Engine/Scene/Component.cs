@@ -15,6 +15,8 @@ namespace Shunt.Engine;
 /// <item><see cref="OnDestroy"/> once, when the component or its object is destroyed, after
 /// OnDisable if it was live.</item>
 /// </list>
+/// A hook may destroy, add, enable or re-parent anything, its own object included: the pass that
+/// called it goes on over what remains, and nothing comes alive on an object being destroyed.
 /// An exception thrown by a hook is not caught here: the host reports it with the object's path.
 /// </summary>
 public abstract class Component : EngineObject
