@@ -106,7 +106,7 @@ public sealed class ModelAssetTests : IDisposable
     [InlineData("Locomotive", -0.61, 0, -1.6, 0.61, 1.52, 1.6)]
     [InlineData("OreCarriage", -0.59, 0, -1.2, 0.59, 1.12, 1.2)]
     [InlineData("OreLoad", -0.49, 0.84, -0.97, 0.48, 1.34, 0.99)]
-    [InlineData("OreHeap", -0.59, -0.33, -0.68, 0.68, 0.39, 0.69)]
+    [InlineData("OreHeap", -0.57, -0.3, -0.66, 0.66, 0.41, 0.67)]
     [InlineData("MarkCircle", -0.275, 0, -0.275, 0.275, 0.045, 0.275)]
     [InlineData("MarkStar", -0.32, 0, -0.28, 0.32, 0.045, 0.32)]
     [InlineData("MarkDiamond", -0.26, 0, -0.38, 0.26, 0.045, 0.38)]
