@@ -28,10 +28,22 @@ public class PathObstacle_Switch : PathInteract
 
     private readonly object _animLockObj = new();
     private bool _isOpening;
+    // The state the running swing ends in. Only one swing runs at a time (a new one kills the
+    // old without completing it), so the callbacks below read it instead of capturing it, and
+    // are made once per gate rather than on every flip of a switch pad.
+    private bool _swingToOpen;
+    private readonly Action _checkClosingArm;
+    private readonly Action _endSwing;
     private Vector3 _halfExtents;
     private Transform? _colliderRoot;
 
     private static readonly BoxCollider[] s_clearanceHits = new BoxCollider[1];
+
+    public PathObstacle_Switch()
+    {
+        _checkClosingArm = CheckClosingArm;
+        _endSwing = EndSwing;
+    }
 
     /// <summary>Open, or on its way to open: what carriages see.</summary>
     public bool CurIsOpen => curIsOpen || _isOpening;
@@ -71,26 +83,29 @@ public class PathObstacle_Switch : PathInteract
             _isOpening = false;
             return;
         }
+        _swingToOpen = isOpen;
         var target = isOpen ? openEuler : closeEuler;
         var tween = _colliderRoot.TweenLocalRotation(target, SWING_TIME, RotateMode.Shortest)
             .SetEase(Ease.InOutSine)
             .SetId(_animLockObj);
         if (!isOpen)
+            tween.OnUpdate(_checkClosingArm);
+        tween.OnComplete(_endSwing);
+    }
+
+    private void CheckClosingArm()
+    {
+        if (!CheckValid())
         {
-            tween.OnUpdate(() =>
-            {
-                if (!CheckValid())
-                {
-                    Tweens.KillById(_animLockObj, complete: false);
-                    TrySetNewState(true);
-                }
-            });
+            Tweens.KillById(_animLockObj, complete: false);
+            TrySetNewState(true);
         }
-        tween.OnComplete(() =>
-        {
-            _isOpening = false;
-            curIsOpen = isOpen;
-        });
+    }
+
+    private void EndSwing()
+    {
+        _isOpening = false;
+        curIsOpen = _swingToOpen;
     }
 
     /// <summary>The clearance test: no carriage overlaps the arm.</summary>
