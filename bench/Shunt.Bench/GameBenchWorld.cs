@@ -44,10 +44,42 @@ internal sealed class GameBenchWorld
         var managerTemplate = GameObject.CreateTemplate("GameManager");
         managerTemplate.AddComponent<GameManager>().levelTemplateList.AddRange(levelTemplates);
         Manager = EngineObject.Instantiate(managerTemplate).GetComponent<GameManager>()!;
-        Runner = new HeadlessRunner(World.Current, DT);
-        // The loading screen opens the saved level once its bar has filled; let that happen
-        // before a benchmark loads its own.
-        Runner.RunFor(2f);
+        Runner = StartRunner();
+    }
+
+    private GameBenchWorld(GameManager manager, Camera camera)
+    {
+        Manager = manager;
+        Camera = camera;
+        Runner = StartRunner();
+    }
+
+    /// <summary>
+    /// The shipped game scene at resource path <paramref name="scenePath"/>, with its real effects
+    /// and level list; null when the checkout has no such scene.
+    /// </summary>
+    public static GameBenchWorld? FromScene(string scenePath)
+    {
+        GameState.ResetForTests();
+        Resources.SetRoot(RepoAssets.Root);
+        var scene = Resources.Load<GameObject>(scenePath);
+        if (scene is null)
+            return null;
+        EngineObject.Instantiate(scene);
+        var manager = GameManager.Instance
+            ?? throw new InvalidOperationException($"scene '{scenePath}' has no GameManager");
+        var camera = Camera.Main
+            ?? throw new InvalidOperationException($"scene '{scenePath}' has no camera tagged {Camera.MAIN_CAMERA_TAG}");
+        return new GameBenchWorld(manager, camera);
+    }
+
+    // The loading screen opens the saved level once its bar has filled; let that happen before a
+    // benchmark loads its own.
+    private static HeadlessRunner StartRunner()
+    {
+        var runner = new HeadlessRunner(World.Current, DT);
+        runner.RunFor(2f);
+        return runner;
     }
 
     public GameManager Manager { get; }
