@@ -1,3 +1,4 @@
+using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Shunt.Engine;
 using Shunt.Game;
@@ -37,10 +38,11 @@ public class ShippedLevelFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        _world = GameBenchWorld.FromScene(SCENE)
-            ?? throw new InvalidOperationException($"no {SCENE} under {RepoAssets.Root}: the shipped-level frame needs the game scene");
+        var shipped = GameBenchWorld.FromScene(SCENE);
+        if (shipped is null)
+            Console.WriteLine($"// no {SCENE} under {RepoAssets.Root}: measuring the code-built yard in its place");
+        _world = shipped ?? new GameBenchWorld(YardLevel.Build());
         _levelIndex = LargestLevel(_world.Manager);
-        Console.WriteLine($"// level measured: {Describe(_world.Manager, _levelIndex)}");
 
         // The carriages a player could tap first; the others are boxed in and would only shake.
         int seekers = LoadFresh();
@@ -54,6 +56,7 @@ public class ShippedLevelFrameBench
         }
         if (_tappable.Count == 0)
             throw new InvalidOperationException($"no carriage of {Describe(_world.Manager, _levelIndex)} can move from the start");
+        Console.WriteLine($"// level measured: {Describe(_world.Manager, _levelIndex)}, {_tappable.Count} of them free to move from the start");
         LoadFresh();
     }
 
@@ -106,5 +109,53 @@ public class ShippedLevelFrameBench
         var found = new List<T>();
         template.GetComponentsInChildren(true, found);
         return found.Count;
+    }
+}
+
+/// <summary>
+/// Stands in for the shipped levels in a checkout that has none: four tracks, each with a
+/// locomotive ahead of three carriages of mixed colours, and on the way a switch pad, the gate it
+/// swings, a signal and an ore heap in front of an ore carriage. Only each track's front carriage
+/// can move from the start.
+/// </summary>
+internal static class YardLevel
+{
+    public const int TRACKS = 4;
+
+    public static GameObject Build()
+    {
+        var level = new BenchLevel("Yard", 12, new Vector3(0, 50, 0), new Vector3(90, 0, 0), 30f);
+        for (int t = 0; t < TRACKS; t++)
+        {
+            float x = -9f + 6f * t;
+            var path = level.Path($"Track{t}", [new(x, 0, -22), new(x, 0, 0), new(x + 3, 0, 6), new(x + 3, 0, 22)], (1, new Vector3(x, 0, 3)));
+            level.End($"Loco{t}", path, path.m_totalLength - 3f, t);
+            for (int c = 0; c < 3; c++)
+            {
+                string name = $"Car{t}_{c}";
+                float distance = 14f - 3.2f * c;
+                int type = (t + c) % TRACKS;
+                if (t == 3 && c == 0)
+                    level.OreCarriage(name, path, distance, type);
+                else
+                    level.Carriage(name, path, distance, type);
+            }
+            switch (t)
+            {
+                case 0:
+                    level.Switch("Pad", path, 20f, 2);
+                    break;
+                case 1:
+                    level.Gate("Gate", path, 24f, 2, open: false);
+                    break;
+                case 2:
+                    level.Signal("Signal", path, 20f, 4f);
+                    break;
+                case 3:
+                    level.OreHeap("Heap", path, 22f);
+                    break;
+            }
+        }
+        return level.Root;
     }
 }
