@@ -56,7 +56,7 @@ public class ShippedLevelFrameBench
         }
         if (_tappable.Count == 0)
             throw new InvalidOperationException($"no carriage of {Describe(_world.Manager, _levelIndex)} can move from the start");
-        Console.WriteLine($"// level measured: {Describe(_world.Manager, _levelIndex)}, {_tappable.Count} of them free to move from the start");
+        Console.WriteLine($"// level measured: {Describe(_world.Manager, _levelIndex)}, {_tappable.Count} of them that a tap starts");
         LoadFresh();
     }
 
@@ -133,7 +133,7 @@ internal static class YardLevel
             for (int c = 0; c < 3; c++)
             {
                 string name = $"Car{t}_{c}";
-                float distance = 14f - 3.2f * c;
+                float distance = 14f - 2.5f * c;
                 int type = (t + c) % TRACKS;
                 if (t == 3 && c == 0)
                     level.OreCarriage(name, path, distance, type);
