@@ -182,6 +182,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         var right = ToGl(cam.Transform.Right);
         var up = ToGl(cam.Transform.Up);
+        // Particles are drawn without the level shader, so the cut planes are applied here: smoke
+        // of a train that has driven into a tunnel stays hidden with it.
+        int planeCount = Math.Clamp(EShader.GetGlobalInt(_planeCountId), 0, Shaders.MAX_PLANES);
+        var planePos = EShader.GetGlobalVectorArray(_planePosId);
+        var planes = EShader.GetGlobalVectorArray(_planesId);
+        planeCount = Math.Min(planeCount, Math.Min(planePos.Length, planes.Length));
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(_particleTexture.Id);
@@ -196,6 +202,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < particles.Length; i++)
             {
                 ref readonly var p = ref particles[i];
+                if (IsCut(p.Position, planeCount, planePos, planes))
+                    continue;
                 var c = p.Color * tint;
                 var centre = ToGl(p.Position);
                 var dx = right * (p.Size * 0.5f);
@@ -218,6 +226,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.TexCoord2f(u, v);
             Rlgl.Vertex3f(p.X, p.Y, p.Z);
         }
+    }
+
+    /// <summary>The fragment rule of the level shader: within a plane's radius and on the side its normal points to.</summary>
+    internal static bool IsCut(Vector3 world, int count, ReadOnlySpan<Vector4> planePos, ReadOnlySpan<Vector4> planes)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var pos = planePos[i];
+            var d = world - new Vector3(pos.X, pos.Y, pos.Z);
+            var plane = planes[i];
+            if (d.LengthSquared() < pos.W && Vector3.Dot(new Vector3(plane.X, plane.Y, plane.Z), world) + plane.W > 0f)
+                return true;
+        }
+        return false;
     }
 
     private void UploadGlobals()
