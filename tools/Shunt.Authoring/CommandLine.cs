@@ -1,5 +1,6 @@
 using Shunt.Authoring.Bake;
 using Shunt.Authoring.Icons;
+using Shunt.Authoring.Levels;
 using Shunt.Authoring.Models;
 using Shunt.Authoring.Sounds;
 
@@ -30,6 +31,8 @@ internal static class CommandLine
         BakeCommand.Definition,
         IconsCommand.Definition,
         ModelsCommand.Definition,
+        PlaceCommand.Definition,
+        SolveCommand.Definition,
     ];
 
     public static int Run(string[] args, TextWriter output, TextWriter error)

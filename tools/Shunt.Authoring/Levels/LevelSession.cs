@@ -1,0 +1,236 @@
+using System.Numerics;
+using System.Text;
+using Shunt.Engine;
+using Shunt.Game;
+
+namespace Shunt.Authoring.Levels;
+
+/// <summary>
+/// The game scene running headless with a fixed frame time, driven the way a player drives it:
+/// taps on the screen where the main camera shows a carriage. Tools and tests load levels into
+/// it, tap, wait for the board to come to rest and read the board's state.
+/// </summary>
+internal sealed class LevelSession
+{
+    public const float FRAME_TIME = 1f / 80f;
+    public const string SCENE = "Scenes/Game";
+
+    // A tapped carriage crosses any shipped board in a few seconds; one still running after this
+    // long is holding at an open track end and will never stop.
+    private const float MAX_MOVE_SECONDS = 30f;
+
+    // Each coupling lets the train creep on for half a second and a gate swings for 0.35 s; the
+    // board is at rest once both are over.
+    private const float SETTLE_SECONDS = 0.6f;
+
+    // As far as the game's tap ray reaches.
+    private const float TAP_RAY_LENGTH = 100f;
+
+    // The solver decides the budget question itself, so the game's own budget never runs out.
+    private const int UNLIMITED_MOVES = 999;
+
+    private readonly HeadlessRunner _runner;
+    private PathSeeker? _lastTapped;
+    private bool _lastSuccess;
+    private int _tapEvents;
+
+    private LevelSession(HeadlessRunner runner, GameManager manager, Camera camera)
+    {
+        _runner = runner;
+        Manager = manager;
+        Camera = camera;
+        GameManager.OnTryMoveSeeker += (seeker, success) =>
+        {
+            _lastTapped = seeker;
+            _lastSuccess = success;
+            _tapEvents++;
+        };
+    }
+
+    public GameManager Manager { get; }
+
+    public Camera Camera { get; }
+
+    /// <summary>Starts the game scene from a fresh engine and game state with resources under <paramref name="assetsRoot"/>.</summary>
+    public static LevelSession Open(string assetsRoot, string scene = SCENE)
+    {
+        GameState.ResetForTests();
+        Resources.SetRoot(assetsRoot);
+        Tweens.Install();
+        AnimationPlayers.Install();
+        var template = Resources.Load<GameObject>(scene)
+            ?? throw new InvalidOperationException($"no scene prefab '{scene}' under {assetsRoot}");
+        EngineObject.Instantiate(template);
+        var runner = new HeadlessRunner(World.Current, FRAME_TIME);
+        var manager = GameManager.Instance
+            ?? throw new InvalidOperationException($"the scene '{scene}' has no GameManager");
+        // The loading screen opens the saved level when its bar has filled; let it, so a level
+        // loaded afterwards is not replaced behind the session's back.
+        runner.RunFor(2f);
+        var camera = manager.MainCamera ?? Camera.Main
+            ?? throw new InvalidOperationException($"the scene '{scene}' has no main camera");
+        return new LevelSession(runner, manager, camera);
+    }
+
+    /// <summary>The levels the scene's game manager plays, in order.</summary>
+    public IReadOnlyList<GameObject?> SceneLevels => Manager.levelTemplateList;
+
+    /// <summary>
+    /// Loads <paramref name="level"/> as the only level of the game, with the camera already at
+    /// the level's pose and moves to spare.
+    /// </summary>
+    public void Load(GameObject level)
+    {
+        var list = Manager.levelTemplateList;
+        if (list.Count != 1 || list[0] != level)
+        {
+            list.Clear();
+            list.Add(level);
+        }
+        Manager.LoadLevel(0);
+        Tweens.KillByTarget(Camera, complete: true);
+        Tweens.KillByTarget(Camera.Transform, complete: true);
+        Manager.SetRemainingStep(UNLIMITED_MOVES);
+        _runner.Step();
+    }
+
+    public GameObject LevelObject => Manager.CurLevelObject
+        ?? throw new InvalidOperationException("no level is loaded");
+
+    /// <summary>Carriages a player could tap now: standing, not yet in a train.</summary>
+    public List<PathSeeker> TappableCarriages()
+    {
+        var result = new List<PathSeeker>();
+        var all = Manager.AllSeekers;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (!all[i].IsFinish && !all[i].IsMoving)
+                result.Add(all[i]);
+        }
+        return result;
+    }
+
+    public enum TapOutcome
+    {
+        /// <summary>The carriage started; a move was spent and the board has come to rest (or the level is won).</summary>
+        Moved,
+        /// <summary>The carriage was tapped but could not start; no move was spent.</summary>
+        Refused,
+        /// <summary>No point of the carriage on the screen reaches it: something else is in the way.</summary>
+        Hidden,
+        /// <summary>It started and never came to rest: it is holding at an open track end.</summary>
+        NeverStops,
+    }
+
+    /// <summary>Taps <paramref name="carriage"/> where it is drawn and lets the board come to rest.</summary>
+    public TapOutcome Tap(PathSeeker carriage)
+    {
+        if (!TryFindTapPoint(carriage, out var screen))
+            return TapOutcome.Hidden;
+        int before = _tapEvents;
+        _runner.Tap(screen);
+        _runner.Step(2);
+        if (_tapEvents == before || _lastTapped != carriage)
+            throw new InvalidOperationException($"a tap at {screen} that reaches '{carriage.GameObject.Name}' did not reach the game: is the interface covering it?");
+        if (!_lastSuccess)
+            return TapOutcome.Refused;
+        return Settle() ? TapOutcome.Moved : TapOutcome.NeverStops;
+    }
+
+    /// <summary>A screen point where the game's own tap ray meets <paramref name="carriage"/> before anything else.</summary>
+    public bool TryFindTapPoint(PathSeeker carriage, out Vector2 screenPoint)
+    {
+        foreach (var point in TapPoints(carriage))
+        {
+            var screen = Camera.WorldToScreenPoint(point);
+            if (screen.Z <= 0f || screen.X < 0f || screen.Y < 0f || screen.X >= Screen.Width || screen.Y >= Screen.Height)
+                continue;
+            screenPoint = new Vector2(screen.X, screen.Y);
+            if (Physics.Raycast(Camera.ScreenPointToRay(screenPoint), out var hit, TAP_RAY_LENGTH, Layers.SeekerMask)
+                && hit.collider.GameObject == carriage.GameObject)
+                return true;
+        }
+        screenPoint = default;
+        return false;
+    }
+
+    // The middle of the carriage's box first, then its roof and its two ends: a player taps
+    // wherever the carriage shows.
+    private static IEnumerable<Vector3> TapPoints(PathSeeker carriage)
+    {
+        var box = carriage.Collider;
+        var t = carriage.Transform;
+        if (box is null)
+        {
+            yield return t.Position;
+            yield break;
+        }
+        var c = box.center;
+        var h = box.size * 0.5f;
+        yield return t.TransformPoint(c);
+        yield return t.TransformPoint(c + new Vector3(0, h.Y * 0.9f, 0));
+        yield return t.TransformPoint(c + new Vector3(0, h.Y * 0.9f, h.Z * 0.7f));
+        yield return t.TransformPoint(c + new Vector3(0, h.Y * 0.9f, -h.Z * 0.7f));
+        yield return t.TransformPoint(c + new Vector3(h.X * 0.8f, 0, 0));
+        yield return t.TransformPoint(c + new Vector3(-h.X * 0.8f, 0, 0));
+    }
+
+    private bool Settle()
+    {
+        if (!_runner.RunUntil(() => !Manager.AnyMoving || Manager.IsWin, MAX_MOVE_SECONDS))
+            return false;
+        if (!Manager.IsWin)
+            _runner.RunFor(SETTLE_SECONDS);
+        return true;
+    }
+
+    public bool IsWin => Manager.IsWin;
+
+    /// <summary>
+    /// The board as a text: every piece's place and the state a move can change. Two boards
+    /// with the same text play the same from here on.
+    /// </summary>
+    public string StateKey()
+    {
+        var sb = new StringBuilder();
+        var all = Manager.AllInteracts;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var piece = all[i];
+            switch (piece)
+            {
+                case PathSeeker seeker:
+                    sb.Append(seeker.GameObject.Name).Append('@').Append(seeker.curPath?.GameObject.Name)
+                        .Append(':').Append(MathF.Round(seeker.curDistance * 20f) / 20f)
+                        .Append(seeker.toHead ? '>' : '<');
+                    if (seeker.IsFinish)
+                        sb.Append('F');
+                    if (seeker is PathOreSeeker { IsGot: true })
+                        sb.Append('O');
+                    break;
+                case PathObstacle_Switch gate:
+                    sb.Append(gate.GameObject.Name).Append(gate.curIsOpen ? "=open" : "=shut");
+                    break;
+                case PathObstacle_Pickable ore:
+                    sb.Append(ore.GameObject.Name).Append(ore.IsTaken ? "=taken" : "=ore");
+                    break;
+                default:
+                    continue;
+            }
+            sb.Append(' ');
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>The carriage named <paramref name="name"/> in the loaded level, or null.</summary>
+    public PathSeeker? FindCarriage(string name)
+    {
+        var all = Manager.AllSeekers;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i].GameObject.Name == name)
+                return all[i];
+        }
+        return null;
+    }
+}

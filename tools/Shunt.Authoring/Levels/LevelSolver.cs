@@ -1,0 +1,131 @@
+using Shunt.Engine;
+using Shunt.Game;
+
+namespace Shunt.Authoring.Levels;
+
+/// <summary>
+/// Finds the fewest moves that win a level, by breadth-first search over board states: from each
+/// state, tap each carriage that stands on the board and let everything come to rest. The game
+/// itself plays every tap (its contact test, devices and trains), so the answer is the game's,
+/// not a model's. A state is reached again by replaying its taps from a fresh load; the game is
+/// deterministic under a fixed frame time, so the replay lands on the same board.
+/// </summary>
+/// <remarks>
+/// Taps are made one at a time, each after the board has stopped. A player who taps while
+/// carriages still roll may time a few things differently; the search does not try that.
+/// </remarks>
+internal sealed class LevelSolver
+{
+    /// <summary>One tap of a solution. <paramref name="Free"/>: the tap was refused, spending no move, but still changed the board (ore taken by the look-ahead).</summary>
+    public sealed record Tap(string Carriage, bool Free);
+
+    /// <param name="Solution">The taps of one shortest win, or null when none was found within the limit.</param>
+    /// <param name="Problems">What a player would trip over: carriages no tap can reach, taps that leave a carriage running for ever.</param>
+    public sealed record Result(IReadOnlyList<Tap>? Solution, int Moves, int States, int FailStep, IReadOnlyList<string> Problems);
+
+    private readonly LevelSession _session;
+    private readonly GameObject _level;
+
+    public LevelSolver(LevelSession session, GameObject level)
+    {
+        _session = session;
+        _level = level;
+    }
+
+    /// <summary>Searches wins of at most <paramref name="maxMoves"/> moves (the level's budget when null).</summary>
+    public Result Solve(int? maxMoves = null, int maxStates = 20000)
+    {
+        var problems = new List<string>();
+        var seenProblems = new HashSet<string>();
+        void Problem(string text)
+        {
+            if (seenProblems.Add(text))
+                problems.Add(text);
+        }
+
+        Replay([]);
+        var names = new HashSet<string>();
+        foreach (var carriage in _session.Manager.AllSeekers)
+        {
+            if (!names.Add(carriage.GameObject.Name))
+                throw new InvalidOperationException($"two carriages are named '{carriage.GameObject.Name}'; a solution names each carriage it taps");
+        }
+        int failStep = _session.Manager.CurLevelInfo?.failStep ?? 0;
+        int limit = maxMoves ?? failStep;
+
+        // 0-1 breadth-first: a free tap keeps the move count, so it goes to the front.
+        var queue = new LinkedList<(List<Tap> Taps, int Moves)>();
+        var visited = new HashSet<string> { _session.StateKey() };
+        queue.AddLast(([], 0));
+        while (queue.Count > 0)
+        {
+            var (taps, moves) = queue.First!.Value;
+            queue.RemoveFirst();
+            if (moves >= limit)
+                continue;
+
+            Replay(taps);
+            var candidates = Names(_session.TappableCarriages());
+            bool dirty = false;
+            foreach (var name in candidates)
+            {
+                if (dirty)
+                    Replay(taps);
+                string before = _session.StateKey();
+                var carriage = _session.FindCarriage(name)!;
+                var outcome = _session.Tap(carriage);
+                switch (outcome)
+                {
+                    case LevelSession.TapOutcome.Hidden:
+                        Problem($"'{name}' cannot be tapped: everywhere it shows, something else is hit first (after {Describe(taps)})");
+                        continue;
+                    case LevelSession.TapOutcome.NeverStops:
+                        Problem($"'{name}' never stops after {Describe(taps)}: it holds at an open track end and the turn never ends");
+                        dirty = true;
+                        continue;
+                }
+                string after = _session.StateKey();
+                bool free = outcome == LevelSession.TapOutcome.Refused;
+                dirty = !free || after != before;
+                var next = new List<Tap>(taps) { new(name, free) };
+                int nextMoves = free ? moves : moves + 1;
+                if (_session.IsWin)
+                    return new Result(next, nextMoves, visited.Count, failStep, problems);
+                if (!visited.Add(after))
+                    continue;
+                if (visited.Count > maxStates)
+                {
+                    Problem($"gave up after {maxStates} board states");
+                    return new Result(null, 0, visited.Count, failStep, problems);
+                }
+                if (free)
+                    queue.AddFirst((next, nextMoves));
+                else
+                    queue.AddLast((next, nextMoves));
+            }
+        }
+        return new Result(null, 0, visited.Count, failStep, problems);
+    }
+
+    private void Replay(IReadOnlyList<Tap> taps)
+    {
+        _session.Load(_level);
+        foreach (var tap in taps)
+        {
+            var carriage = _session.FindCarriage(tap.Carriage)
+                ?? throw new InvalidOperationException($"replaying {Describe(taps)}: no carriage '{tap.Carriage}'");
+            _session.Tap(carriage);
+        }
+    }
+
+    private static List<string> Names(List<PathSeeker> carriages)
+    {
+        var names = new List<string>(carriages.Count);
+        foreach (var c in carriages)
+            names.Add(c.GameObject.Name);
+        return names;
+    }
+
+    public static string Describe(IReadOnlyList<Tap> taps) =>
+        taps.Count == 0 ? "no taps" : string.Join(", ", taps.Select(t => t.Free ? $"'{t.Carriage}' (refused)" : $"'{t.Carriage}'"));
+}

@@ -1,0 +1,152 @@
+using Shunt.Engine;
+using Shunt.Game;
+
+namespace Shunt.Authoring.Levels;
+
+/// <summary>
+/// "solve [--max-moves N] [--root DIR] [LEVEL...]": plays levels in the headless game and prints
+/// the fewest moves that win each, with one way to do it. Without levels it solves every level
+/// of the game scene's list.
+/// </summary>
+internal static class SolveCommand
+{
+    public static readonly Command Definition = new(
+        "solve",
+        "Find the fewest taps that win a level, playing it in the headless game.",
+        "[--max-moves N] [--root DIR] [LEVEL...]",
+        Run);
+
+    private static int Run(string[] args, CommandContext context)
+    {
+        var output = context.Output;
+        int? maxMoves = null;
+        string? root = null;
+        var levels = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i];
+            if (arg is "--help" or "-h")
+            {
+                WriteHelp(output);
+                return CommandLine.Success;
+            }
+            if (arg is "--max-moves" or "--root")
+            {
+                if (i + 1 >= args.Length)
+                    return CommandLine.BadArguments(Definition, context, $"{arg} needs a value");
+                string value = args[++i];
+                if (arg == "--root")
+                    root = value;
+                else if (int.TryParse(value, out int n) && n > 0)
+                    maxMoves = n;
+                else
+                    return CommandLine.BadArguments(Definition, context, $"--max-moves expects a whole number above 0, found '{value}'");
+            }
+            else if (arg.StartsWith("--", StringComparison.Ordinal))
+                return CommandLine.BadArguments(Definition, context, $"unknown argument '{arg}'");
+            else
+                levels.Add(arg);
+        }
+        root = Path.GetFullPath(root ?? RepoPaths.Assets(RepoPaths.FindRoot()));
+        if (!Directory.Exists(root))
+            return CommandLine.BadArguments(Definition, context, $"no such resource folder '{root}'");
+
+        LevelSession session;
+        try
+        {
+            session = LevelSession.Open(root);
+        }
+        catch (Exception e) when (e is AssetLoadException or InvalidOperationException)
+        {
+            context.Error.WriteLine($"{CommandLine.ToolName} {Definition.Name}: cannot start the game: {e.Message}");
+            return CommandLine.Failure;
+        }
+
+        var targets = new List<(string Name, GameObject? Level)>();
+        if (levels.Count == 0)
+        {
+            foreach (var level in session.SceneLevels)
+                targets.Add((level?.Name ?? "(empty slot)", level));
+        }
+        foreach (var name in levels)
+        {
+            string path = ResourcePath(name, root);
+            GameObject? level;
+            try
+            {
+                level = Resources.Load<GameObject>(path);
+            }
+            catch (AssetLoadException e)
+            {
+                context.Error.WriteLine(e.Message);
+                return CommandLine.Failure;
+            }
+            if (level is null)
+                return CommandLine.BadArguments(Definition, context, $"no level prefab '{path}' under {root}");
+            targets.Add((path, level));
+        }
+
+        bool allGood = true;
+        foreach (var (name, level) in targets)
+        {
+            if (level is null || level.GetComponent<LevelInfo>() is null)
+            {
+                context.Error.WriteLine($"{name}: not a level (its root has no LevelInfo)");
+                allGood = false;
+                continue;
+            }
+            var result = new LevelSolver(session, level).Solve(maxMoves);
+            allGood &= Report(output, name, result, maxMoves);
+        }
+        return allGood ? CommandLine.Success : CommandLine.Failure;
+    }
+
+    /// <summary>Prints one level's answer; false when the level cannot be won within its budget or trips a player up.</summary>
+    public static bool Report(TextWriter output, string name, LevelSolver.Result result, int? maxMoves)
+    {
+        if (result.Solution is null)
+        {
+            output.WriteLine($"{name}: no win within {maxMoves ?? result.FailStep} moves ({result.States} board states; budget {result.FailStep})");
+        }
+        else
+        {
+            int spare = result.FailStep - result.Moves;
+            string budget = spare < 0 ? $"budget {result.FailStep}: NOT ENOUGH" : $"budget {result.FailStep}, {spare} spare";
+            output.WriteLine($"{name}: {result.Moves} moves ({budget}; {result.States} board states)");
+            int step = 0;
+            foreach (var tap in result.Solution)
+                output.WriteLine(tap.Free ? $"   -. tap '{tap.Carriage}' (refused, costs nothing)" : $"  {++step,2}. tap '{tap.Carriage}'");
+        }
+        foreach (var problem in result.Problems)
+            output.WriteLine($"  problem: {problem}");
+        return result.Solution is not null && result.Moves <= result.FailStep && result.Problems.Count == 0;
+    }
+
+    // "Levels/Level003", "assets/Levels/Level003.prefab.json" and the file's full path all name one level.
+    private static string ResourcePath(string name, string root)
+    {
+        string path = name.Replace('\\', '/');
+        if (path.EndsWith(".prefab.json", StringComparison.Ordinal) && File.Exists(path))
+            path = Path.GetRelativePath(root, Path.GetFullPath(path)).Replace('\\', '/');
+        if (path.EndsWith(".prefab.json", StringComparison.Ordinal))
+            path = path[..^".prefab.json".Length];
+        return path;
+    }
+
+    private static void WriteHelp(TextWriter output)
+    {
+        output.WriteLine($"Usage: {Definition.Name} {Definition.Usage}");
+        output.WriteLine();
+        output.WriteLine("Loads each level into the game scene running headless (1/80 s frames), and searches");
+        output.WriteLine("breadth-first over board states: from each one it taps every standing carriage where");
+        output.WriteLine("the camera shows it and waits until everything has stopped. Prints the fewest moves");
+        output.WriteLine("that win, one solution, the level's budget (failStep) and any carriage no tap reaches.");
+        output.WriteLine("LEVEL is a resource path (Levels/Level003) or a level file; without any, every level");
+        output.WriteLine("of the game scene's list is solved.");
+        output.WriteLine();
+        output.WriteLine("  --max-moves N   search wins of up to N moves (default: the level's own budget)");
+        output.WriteLine("  --root DIR      the resource folder (default: assets/)");
+        output.WriteLine();
+        output.WriteLine("Exit code: 0 every level wins within its budget, 1 one does not (or cannot load), 2 bad arguments.");
+    }
+}
