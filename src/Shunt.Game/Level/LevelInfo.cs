@@ -14,6 +14,10 @@ public class LevelInfo : Component
     public const string PLANE_POS_ARR = "_PlanePosArr";
     public const string PLANE_ARR = "_PlaneArr";
 
+    private static readonly int s_planeCountId = Shader.PropertyToID(PLANE_COUNT);
+    private static readonly int s_planePosArrId = Shader.PropertyToID(PLANE_POS_ARR);
+    private static readonly int s_planeArrId = Shader.PropertyToID(PLANE_ARR);
+
     public Vector3 cameraMainPos;
     public Vector3 cameraWinPos;
     public float cameraOrthSize = 22f;
@@ -32,12 +36,12 @@ public class LevelInfo : Component
         for (int i = 0; i < count; i++)
             _markers[i].GetInfo(out positions[i], out planes[i]);
         _markers.Clear();
-        Shader.SetGlobalInt(PLANE_COUNT, count);
-        Shader.SetGlobalVectorArray(PLANE_POS_ARR, positions);
-        Shader.SetGlobalVectorArray(PLANE_ARR, planes);
+        Shader.SetGlobalInt(s_planeCountId, count);
+        Shader.SetGlobalVectorArray(s_planePosArrId, positions);
+        Shader.SetGlobalVectorArray(s_planeArrId, planes);
     }
 
-    protected override void OnDisable() => Shader.SetGlobalInt(PLANE_COUNT, 0);
+    protected override void OnDisable() => Shader.SetGlobalInt(s_planeCountId, 0);
 }
 
 /// <summary>Level 3's description: the carriage its tutorial points at.</summary>
