@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Shunt.Engine;
+using Shunt.Engine.Services;
 using Shunt.Game;
 
 namespace Shunt.Authoring.Levels;
@@ -55,6 +56,9 @@ internal sealed class LevelSession
     public static LevelSession Open(string assetsRoot, string scene = SCENE)
     {
         GameState.ResetForTests();
+        // The game's own diagnostic line ("complete!") is for its players' logs; the tools
+        // report what they found themselves.
+        GameLog.UseSink(static _ => { });
         Resources.SetRoot(assetsRoot);
         Tweens.Install();
         AnimationPlayers.Install();
