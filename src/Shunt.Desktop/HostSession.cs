@@ -14,6 +14,9 @@ internal sealed class HostSession : IDisposable
 {
     public const float DEFAULT_FRAME_TIME = 1f / 80f;
 
+    /// <summary>The scene the game opens when no --scene is given.</summary>
+    public const string GAME_SCENE = "Scenes/Game";
+
     private readonly HostOptions _options;
     private readonly TextWriter _log;
     private ScriptPlayer? _script;
@@ -77,8 +80,9 @@ internal sealed class HostSession : IDisposable
     {
         if (_options.Scene is not string scene)
         {
-            // Until the game's own scene exists, the host opens the engine's demonstration scene.
-            return DemoScene.Build().Transform;
+            var game = Resources.Load<GameObject>(GAME_SCENE)
+                ?? throw new HostStartException($"no game scene '{GAME_SCENE}{Resources.PREFAB_EXTENSION}' under {Resources.Root}");
+            return EngineObject.Instantiate(game).Transform;
         }
         string resourcePath = scene;
         bool isFile = scene.EndsWith(Resources.PREFAB_EXTENSION, StringComparison.OrdinalIgnoreCase) || File.Exists(scene);
@@ -124,7 +128,9 @@ internal sealed class HostSession : IDisposable
 
     private Vector2? ProjectObject(string path)
     {
-        var root = LevelRoot;
+        // In the game, paths are below the loaded level's root, which changes as levels load.
+        var level = Shunt.Game.GameManager.Instance?.CurLevelObject;
+        var root = level != null ? level.Transform : LevelRoot;
         var target = root is null ? null : (path.Length == 0 ? root : root.Find(path));
         var cam = Camera.Main;
         if (target is null || cam is null || !target.GameObject.ActiveInHierarchy)
