@@ -181,3 +181,68 @@ public sealed class TriggerProbe : PathInteract, IPathInteractTrigger
 
     public void OnExit() => Log.Add("exit");
 }
+
+public class OreContactTests : GameTest
+{
+    private static Vector3 Z(float z) => new(0, 0, z);
+
+    /// <summary>A carriage (an ore carriage when asked, loaded when asked) 0.1 short of an untaken heap.</summary>
+    private static (PathSeeker mover, PathObstacle_Pickable heap) BeforeHeap(string kind)
+    {
+        var level = new TestLevel();
+        var main = level.Path("Main", Vector3.Zero, Z(40));
+        level.OreHeap("Heap", main, 20f);
+        level.OreHeap("First", main, 35f);
+        // The heap's box reaches 0.6 back from 20, the carriage's 1.2 forward.
+        if (kind == "ordinary")
+            level.Carriage("Mover", main, 20f - 0.6f - 1.2f - 0.1f, 0);
+        else
+            level.OreCarriage("Mover", main, 20f - 0.6f - 1.2f - 0.1f, 0);
+        var world = new PlayWorld(level.Root);
+        world.Load(0);
+        var mover = world.Piece<PathSeeker>("Mover");
+        if (kind == "loaded ore")
+            ((PathOreSeeker)mover).Take(world.Piece<PathObstacle_Pickable>("First"));
+        return (mover, world.Piece<PathObstacle_Pickable>("Heap"));
+    }
+
+    [Theory]
+    [InlineData("empty ore", PathSeeker.ECheckInteractValidResult.Valid, true)]
+    [InlineData("loaded ore", PathSeeker.ECheckInteractValidResult.Block, false)]
+    [InlineData("ordinary", PathSeeker.ECheckInteractValidResult.Block, false)]
+    public void Only_an_empty_ore_carriage_passes_a_heap_and_it_loads_the_ore_in_the_look_ahead(string kind, PathSeeker.ECheckInteractValidResult expected, bool taken)
+    {
+        var (mover, heap) = BeforeHeap(kind);
+        float at = mover.curDistance;
+
+        Assert.Equal(expected, mover.CanMove(0.2f, false));
+
+        Assert.Equal(taken, heap.IsTaken);
+        Assert.Equal(at, mover.curDistance);
+        if (mover is PathOreSeeker ore)
+        {
+            Assert.True(ore.IsGot);
+            Assert.Equal(2, ore.GetLinkGetCoinCount());
+        }
+        // A taken heap blocks nobody.
+        if (taken)
+            Assert.Equal(PathSeeker.ECheckInteractValidResult.Valid, mover.CanMove(0.2f, false));
+    }
+
+    [Fact]
+    public void An_ore_carriage_saves_its_load_and_an_undone_load_reports_a_change()
+    {
+        var (mover, heap) = BeforeHeap("empty ore");
+        var ore = (PathOreSeeker)mover;
+        var record = ore.CreateState();
+        Assert.IsType<PathOreSeeker._OreSaveData>(record);
+        ore.SaveState(record);
+
+        ore.Take(heap);
+        Assert.True(ore.oreObj!.ActiveSelf);
+        Assert.True(ore.LoadState(record));
+        Assert.False(ore.IsGot);
+        Assert.False(ore.oreObj.ActiveSelf);
+        Assert.False(ore.LoadState(record));
+    }
+}

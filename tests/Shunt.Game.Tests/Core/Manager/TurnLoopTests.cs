@@ -165,4 +165,30 @@ public class TurnLoopTests : GameTest
         Assert.True(b.IsMoving);
         Assert.Equal(3, gm.CurRemainingStep);
     }
+
+    [Theory]
+    [InlineData(false, new[] { "try A True", "step 0", "stop", "fail" })]
+    // When won, the stop is that of the creep records running out, and no fail follows.
+    [InlineData(true, new[] { "try A True", "step 0", "win", "stop" })]
+    public void The_move_that_spends_the_last_unit_fails_once_all_stop_unless_it_won(bool lastCarriage, string[] expected)
+    {
+        var level = TwoTrains(1);
+        if (lastCarriage)
+            level.Root.Transform.Find("B")!.GameObject.SetActive(false);
+        var world = new PlayWorld(level.Root);
+        world.Load(0);
+        var events = new List<string>();
+        GameManager.OnTryMoveSeeker += (s, ok) => events.Add($"try {s.Name} {ok}");
+        GameManager.OnStepChanged += n => events.Add($"step {n}");
+        GameManager.OnAllSeekerStop += () => events.Add("stop");
+        GameManager.OnFail += () => events.Add("fail");
+        GameManager.OnWinPreAnim += _ => events.Add("win");
+
+        world.Tap(world.Piece<PathSeeker>("A"));
+        // Long enough for the creep to end, but not for the 99 s departure.
+        world.RunFor(4f);
+
+        Assert.Equal(expected, events);
+        Assert.Equal(lastCarriage ? 0 : 1, world.Analytics.Reports.Count(r => r.Event == Shunt.Engine.Services.LevelEvent.Fail));
+    }
 }
