@@ -113,6 +113,53 @@ public class PathSeekerTests : GameTest
         Assert.True(ahead);
     }
 
+    public static TheoryData<string, bool, float, bool> DistanceCases => new()
+    {
+        // where the other carriage stands, found, distance, ahead
+        // Behind, across the tail link of A: 4 back to A's tail, then 6 − 2 from B's head.
+        { "B behind", true, 8f, false },
+        // On A facing the other way, with no way round: the plain difference, not ahead.
+        { "A facing back", true, 3f, false },
+        // On a loop that never reaches the other's path: the search gives up, ahead and behind.
+        { "unreachable", false, 0f, false },
+        // Ahead: 6 to A's head, all 5 of C, then 1 into D.
+        { "D ahead", true, 6f + 5f + 1f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(DistanceCases))]
+    public void Track_distance_searches_ahead_then_behind_and_gives_up_on_loops(string where, bool found, float distance, bool ahead)
+    {
+        var level = new TestLevel();
+        var a = level.Path("A", Z(0), Z(10));
+        var b = level.Path("B", new Vector3(0, 0, -6), Z(0));
+        var c = level.Path("C", new Vector3(5, 0, 10), new Vector3(5, 0, 15));
+        var d = level.Path("D", new Vector3(9, 0, 15), new Vector3(9, 0, 25));
+        var island = level.Path("Island", new Vector3(30, 0, 0), new Vector3(30, 0, 10));
+        // Behind A lies B, entered at its head; ahead of A lies C, whose head leads on to D, or
+        // back round to A, or nowhere.
+        level.Link(a, atHead: false, b, linkIsTail: false);
+        level.Link(a, atHead: true, c, linkIsTail: true);
+        if (where == "D ahead")
+            level.Link(c, atHead: true, d, linkIsTail: true);
+        if (where == "unreachable")
+            level.Link(c, atHead: true, a, linkIsTail: true);
+        level.Carriage("Me", a, 4f, 0);
+        switch (where)
+        {
+            case "B behind": level.Carriage("Other", b, 2f, 0); break;
+            case "A facing back": level.Carriage("Other", a, 7f, 0, toHead: false); break;
+            case "unreachable": level.Carriage("Other", island, 5f, 0); break;
+            case "D ahead": level.Carriage("Other", d, 1f, 0); break;
+        }
+        var world = new PlayWorld(level.Root);
+        world.Load(0);
+
+        Assert.Equal(found, world.Piece<PathSeeker>("Me").TryGetDistance(world.Piece<PathSeeker>("Other"), out float dis, out bool atFront));
+        Assert.Equal(distance, dis, 4);
+        Assert.Equal(ahead, atFront);
+    }
+
     public static TheoryData<int, bool, int, PathSeeker.ECheckInteractValidResult> ContactCases => new()
     {
         // mover type, other finished, other type, result
