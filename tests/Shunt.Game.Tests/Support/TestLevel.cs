@@ -101,7 +101,10 @@ internal sealed class TestLevel
     }
 
     /// <summary>A gate whose arm lies across the track when closed (its box in the arm's own axes).</summary>
-    public PathObstacle_Switch Gate(string name, PathData path, float distance, int colorIndex, bool open)
+    public PathObstacle_Switch Gate(string name, PathData path, float distance, int colorIndex, bool open) =>
+        Gate<PathObstacle_Switch>(name, path, distance, colorIndex, open);
+
+    public T Gate<T>(string name, PathData path, float distance, int colorIndex, bool open) where T : PathObstacle_Switch, new()
     {
         var go = Child(name);
         var arm = Child("Arm", go);
@@ -110,7 +113,7 @@ internal sealed class TestLevel
         var box = arm.AddComponent<BoxCollider>();
         box.size = new Vector3(3f, 0.4f, 0.3f);
         box.center = new Vector3(0f, 0.6f, 0f);
-        var gate = go.AddComponent<PathObstacle_Switch>();
+        var gate = go.AddComponent<T>();
         gate.collider = box;
         gate.colorIndex = colorIndex;
         gate.curIsOpen = open;
