@@ -132,6 +132,8 @@ internal sealed class LevelSession
         if (!TryFindTapPoint(carriage, out var screen))
             return TapOutcome.Hidden;
         int before = _tapEvents;
+        LastTapPoint = screen;
+        LastTapTime = Elapsed;
         _runner.Tap(screen);
         _runner.Step(2);
         if (_tapEvents == before || _lastTapped != carriage)
@@ -189,6 +191,14 @@ internal sealed class LevelSession
     }
 
     public bool IsWin => Manager.IsWin;
+
+    /// <summary>Game time run so far, in seconds.</summary>
+    public float Elapsed => _runner.FramesRun * FRAME_TIME;
+
+    /// <summary>Where and when the last tap was made (screen pixels, origin bottom-left).</summary>
+    public Vector2 LastTapPoint { get; private set; }
+
+    public float LastTapTime { get; private set; }
 
     /// <summary>
     /// The board as a text: every piece's place and the state a move can change. Two boards

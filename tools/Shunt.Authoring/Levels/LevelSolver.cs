@@ -107,14 +107,22 @@ internal sealed class LevelSolver
         return new Result(null, 0, visited.Count, failStep, problems);
     }
 
-    private void Replay(IReadOnlyList<Tap> taps)
+    private void Replay(IReadOnlyList<Tap> taps) => Replay(taps, null);
+
+    /// <summary>
+    /// Plays <paramref name="taps"/> from a fresh load; <paramref name="tapped"/>, when given, is
+    /// told each tap's screen point and its game time from the first tap on.
+    /// </summary>
+    public void Replay(IReadOnlyList<Tap> taps, Action<System.Numerics.Vector2, float>? tapped)
     {
         _session.Load(_level);
+        float start = _session.Elapsed;
         foreach (var tap in taps)
         {
             var carriage = _session.FindCarriage(tap.Carriage)
                 ?? throw new InvalidOperationException($"replaying {Describe(taps)}: no carriage '{tap.Carriage}'");
             _session.Tap(carriage);
+            tapped?.Invoke(_session.LastTapPoint, _session.LastTapTime - start);
         }
     }
 

@@ -13,7 +13,7 @@ internal static class SolveCommand
     public static readonly Command Definition = new(
         "solve",
         "Find the fewest taps that win a level, playing it in the headless game.",
-        "[--max-moves N] [--root DIR] [LEVEL...]",
+        "[--max-moves N] [--root DIR] [--script FILE] [LEVEL...]",
         Run);
 
     private static int Run(string[] args, CommandContext context)
@@ -21,6 +21,7 @@ internal static class SolveCommand
         var output = context.Output;
         int? maxMoves = null;
         string? root = null;
+        string? script = null;
         var levels = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -30,13 +31,15 @@ internal static class SolveCommand
                 WriteHelp(output);
                 return CommandLine.Success;
             }
-            if (arg is "--max-moves" or "--root")
+            if (arg is "--max-moves" or "--root" or "--script")
             {
                 if (i + 1 >= args.Length)
                     return CommandLine.BadArguments(Definition, context, $"{arg} needs a value");
                 string value = args[++i];
                 if (arg == "--root")
                     root = value;
+                else if (arg == "--script")
+                    script = value;
                 else if (int.TryParse(value, out int n) && n > 0)
                     maxMoves = n;
                 else
@@ -50,6 +53,8 @@ internal static class SolveCommand
         root = Path.GetFullPath(root ?? RepoPaths.Assets(RepoPaths.FindRoot()));
         if (!Directory.Exists(root))
             return CommandLine.BadArguments(Definition, context, $"no such resource folder '{root}'");
+        if (script is not null && levels.Count != 1)
+            return CommandLine.BadArguments(Definition, context, "--script writes the solution of one level: name exactly one");
 
         LevelSession session;
         try
@@ -95,8 +100,14 @@ internal static class SolveCommand
                 allGood = false;
                 continue;
             }
-            var result = new LevelSolver(session, level).Solve(maxMoves);
+            var solver = new LevelSolver(session, level);
+            var result = solver.Solve(maxMoves);
             allGood &= Report(output, name, result, maxMoves);
+            if (script is not null && result.Solution is not null)
+            {
+                File.WriteAllText(script, Script(solver, result.Solution, name));
+                output.WriteLine($"wrote {script}");
+            }
         }
         return allGood ? CommandLine.Success : CommandLine.Failure;
     }
@@ -122,6 +133,30 @@ internal static class SolveCommand
         return result.Solution is not null && result.Moves <= result.FailStep && result.Problems.Count == 0;
     }
 
+    // The desktop host's loading screen takes 1.5 s and the camera 0.8 s more to reach the
+    // level; the first tap comes a little after both.
+    private const float FIRST_TAP_SECONDS = 3f;
+
+    // Each tap a little later than the solver's, which taps the very frame the board is at rest.
+    private const float TAP_MARGIN_SECONDS = 0.25f;
+
+    /// <summary>A desktop input script that plays the solution, for a screen of the session's size.</summary>
+    private static string Script(LevelSolver solver, IReadOnlyList<LevelSolver.Tap> taps, string name)
+    {
+        var lines = new List<string>
+        {
+            $"# {name}: {LevelSolver.Describe(taps)}",
+            $"# for a {Screen.Width}x{Screen.Height} screen: --size {Screen.Width}x{Screen.Height} --fixed-dt {LevelSession.FRAME_TIME.ToString(System.Globalization.CultureInfo.InvariantCulture)} --level N",
+        };
+        int i = 0;
+        solver.Replay(taps, (point, time) =>
+        {
+            float at = FIRST_TAP_SECONDS + time + i++ * TAP_MARGIN_SECONDS;
+            lines.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{at:0.###} tap {point.X:0} {point.Y:0}"));
+        });
+        return string.Join('\n', lines) + "\n";
+    }
+
     // "Levels/Level003", "assets/Levels/Level003.prefab.json" and the file's full path all name one level.
     private static string ResourcePath(string name, string root)
     {
@@ -145,6 +180,7 @@ internal static class SolveCommand
         output.WriteLine("of the game scene's list is solved.");
         output.WriteLine();
         output.WriteLine("  --max-moves N   search wins of up to N moves (default: the level's own budget)");
+        output.WriteLine("  --script FILE   also write the solution as a desktop input script (one level only)");
         output.WriteLine("  --root DIR      the resource folder (default: assets/)");
         output.WriteLine();
         output.WriteLine("Exit code: 0 every level wins within its budget, 1 one does not (or cannot load), 2 bad arguments.");
