@@ -34,6 +34,8 @@ internal static class Program
             {
                 if (options.Size is (int w, int h))
                     Screen.SetSize(w, h);
+                // Silent, and with no log of sounds to grow over a long run.
+                AudioDevice.Backend = new HeadlessAudioBackend { KeepLog = false };
                 session.Start();
                 HeadlessHost.Run(session);
                 return CommandLine.EXIT_OK;

@@ -256,7 +256,7 @@ internal sealed class WindowHost : IDisposable
         _scene?.Dispose();
         if (_sound is not null)
         {
-            AudioDevice.Backend = new HeadlessAudioBackend();
+            AudioDevice.Backend = new HeadlessAudioBackend { KeepLog = false };
             _sound.Dispose();
         }
         if (Raylib.IsWindowReady())

@@ -35,7 +35,7 @@ public readonly record struct AudioLogEntry(AudioLogEvent Event, int Voice, Audi
 /// Time advances in <see cref="Update"/> by the frame's unscaled time times the voice's pitch. A
 /// voice started during a frame (by a component or a tween) is advanced by that frame's time at
 /// the end of the same frame, as a device that began sounding it at once would be. The log grows
-/// without bound; a long scripted run calls <see cref="ClearLog"/> now and then.
+/// without bound unless <see cref="KeepLog"/> is off.
 /// </remarks>
 public sealed class HeadlessAudioBackend : IAudioBackend
 {
@@ -54,6 +54,12 @@ public sealed class HeadlessAudioBackend : IAudioBackend
     private readonly List<AudioLogEntry> _log = new(64);
 
     public IReadOnlyList<AudioLogEntry> Log => _log;
+
+    /// <summary>
+    /// Whether starts, pauses and ends are logged. Tests read the log; a host that runs silent for
+    /// a whole session turns it off, since the log only grows.
+    /// </summary>
+    public bool KeepLog { get; init; } = true;
 
     /// <summary>Voices playing or paused right now.</summary>
     public int VoiceCount => _voiceCount;
@@ -217,6 +223,9 @@ public sealed class HeadlessAudioBackend : IAudioBackend
         _voices[_voiceCount] = default;
     }
 
-    private void Record(AudioLogEvent kind, int voice, AudioClip clip, float time, in VoiceSettings settings) =>
-        _log.Add(new AudioLogEntry(kind, voice, clip, Time.FrameCount, time, settings));
+    private void Record(AudioLogEvent kind, int voice, AudioClip clip, float time, in VoiceSettings settings)
+    {
+        if (KeepLog)
+            _log.Add(new AudioLogEntry(kind, voice, clip, Time.FrameCount, time, settings));
+    }
 }

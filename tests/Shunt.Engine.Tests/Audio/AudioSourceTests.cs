@@ -244,4 +244,17 @@ public sealed class AudioSourceTests
         Assert.True(_source.IsPlaying);
         Assert.Equal(1, AudioDevice.Headless!.PlayCount("music"));
     }
+
+    [Fact]
+    public void A_device_without_a_log_keeps_time_but_records_nothing()
+    {
+        var quiet = new HeadlessAudioBackend { KeepLog = false };
+        AudioDevice.Backend = quiet;
+        _source.Clip = _hit;
+        _source.Play();
+        Assert.True(_source.IsPlaying);
+        _runner.Step(40);
+        Assert.False(_source.IsPlaying);
+        Assert.Empty(quiet.Log);
+    }
 }
