@@ -202,4 +202,29 @@ public class GameManagerTests : GameTest
         world.Manager.NextLevel();
         Assert.Equal(31, world.Manager.CurLevel);
     }
+
+    [Fact]
+    public void Destroying_the_manager_drops_every_timer_task_and_stops_hearing_finishes()
+    {
+        var world = new PlayWorld(EveryKind().Root);
+        world.Load(0);
+        var gm = world.Manager;
+        int ran = 0;
+        TimerController.Instance.AddTask(ETimerType.Game, 0.5f, () => ran++, null);
+        TimerController.Instance.AddTask(ETimerType.UI, 0.5f, () => ran++, null);
+        var car = world.Piece<PathSeeker>("Car0");
+        var level = gm.CurLevelObject!;
+
+        EngineObject.Destroy(gm.GameObject);
+
+        Assert.Null(GameManager.Instance);
+        Assert.Equal(0, TimerController.Instance.GetTaskCount(ETimerType.Game) + TimerController.Instance.GetTaskCount(ETimerType.UI));
+        // Still subscribed, the manager would find its emptied list of carriages all finished and win.
+        car.Finish();
+        Assert.Equal(0, Preferences.GetInt(GameManager.CUR_LEVEL_INDEX_KEY, 0));
+        // The pieces outlive the manager and leave without it.
+        EngineObject.Destroy(level);
+        world.RunFor(1f);
+        Assert.Equal(0, ran);
+    }
 }
