@@ -5,7 +5,8 @@ namespace Shunt.Game;
 
 /// <summary>
 /// Draws the path on the same object as a railway: two rails and sleepers following its curves,
-/// and a buffer stop at every end that no link continues. The geometry is built once, when the
+/// and a buffer stop at every end that no link continues. The path is the line of the rail tops:
+/// rails reach <see cref="railHeight"/> below it and the sleepers lie under them. The geometry is built once, when the
 /// level is created, in the level root's space (where the path's points live).
 /// </summary>
 public sealed class TrackRenderer : Component
@@ -80,8 +81,12 @@ public sealed class TrackRenderer : Component
     {
         int count = Math.Max(2, (int)MathF.Ceiling(sim.Length / SAMPLE_SPACING) + 1);
         var centres = new Vector3[count];
+        // The path runs along the rail tops (where wheels and pieces stand), so rails hang below it.
         for (int i = 0; i < count; i++)
+        {
             sim.GetPoint(sim.Length * i / (count - 1), out centres[i]);
+            centres[i].Y -= railHeight;
+        }
         for (int side = -1; side <= 1; side += 2)
         {
             var outer = new Vector3[count];
@@ -113,7 +118,7 @@ public sealed class TrackRenderer : Component
         for (int i = 0; i < n; i++)
         {
             sim.GetTransform(start + i * sleeperSpacing, out var point, out var rotation);
-            mesh.Box(point + new Vector3(0, half.Y - 0.02f, 0), half, rotation);
+            mesh.Box(point + new Vector3(0, -railHeight - half.Y, 0), half, rotation);
         }
     }
 
