@@ -63,6 +63,9 @@ public class ShippedLevelFrameBench
     [IterationSetup(Target = nameof(AfterTap))]
     public void TapNext()
     {
+        // Effects popped under a carriage go with the level when it is reloaded; a player looks
+        // at the outcome first, and by then they have gone back to their pool.
+        _world.Runner.RunFor(2f);
         LoadFresh();
         int k = _tappable[_nextTap++ % _tappable.Count];
         _world.Tap(_world.Manager.AllSeekers[k]);
