@@ -18,82 +18,33 @@ internal static class SoundsCommand
 
     public static string DefaultDirectory(string repoRoot) => Path.Combine(RepoPaths.Assets(repoRoot), "Sounds");
 
-    private static int Run(string[] args, CommandContext context)
+    private static readonly GeneratedAssets s_generated = new()
     {
-        string? outDir = null;
-        bool check = false;
-        for (int i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--help" or "-h":
-                    context.Output.WriteLine($"Usage: {Definition.Name} {Definition.Usage}");
-                    context.Output.WriteLine(Definition.Summary);
-                    context.Output.WriteLine("  --out DIR  write the WAV files to DIR instead of assets/Sounds");
-                    context.Output.WriteLine("  --check    write nothing; fail if any file there differs from what the parameters give");
-                    return CommandLine.Success;
-                case "--out" when i + 1 < args.Length:
-                    outDir = args[++i];
-                    break;
-                case "--out":
-                    return CommandLine.BadArguments(Definition, context, "--out needs a directory");
-                case "--check":
-                    check = true;
-                    break;
-                default:
-                    return CommandLine.BadArguments(Definition, context, $"unknown argument '{args[i]}'");
-            }
-        }
+        OutHelp = "write the WAV files to DIR instead of assets/Sounds",
+        CheckHelp = "write nothing; fail if any file there differs from what the parameters give",
+        Things = "clips",
+        Source = "parameters",
+        Plan = Plan,
+    };
 
-        try
-        {
-            string root = RepoPaths.FindRoot();
-            string parameters = Path.Combine(DefaultDirectory(root), ParametersFile);
-            var bank = SoundBankReader.Load(parameters, Path.GetRelativePath(root, parameters));
-            string target = outDir ?? DefaultDirectory(root);
-            if (!check)
-            {
-                Directory.CreateDirectory(target);
-            }
+    private static int Run(string[] args, CommandContext context) => s_generated.Run(Definition, args, context);
 
-            int differing = 0;
-            foreach (var clip in bank.Clips)
-            {
-                var wav = SoundRenderer.Render(clip);
-                byte[] bytes = wav.ToBytes();
-                string path = Path.Combine(target, clip.Name + ".wav");
-                string shown = Path.GetRelativePath(Directory.GetCurrentDirectory(), path);
-                string summary = string.Create(
-                    CultureInfo.InvariantCulture,
-                    $"{shown} ({wav.Duration:0.000} s, {wav.SampleRate} Hz{(clip.Loop ? ", loop" : "")})");
-                if (check)
-                {
-                    bool same = File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes);
-                    if (!same)
-                    {
-                        differing++;
-                        context.Error.WriteLine($"differs: {summary}");
-                    }
-                    continue;
-                }
-                File.WriteAllBytes(path, bytes);
-                context.Output.WriteLine($"wrote {summary}");
-            }
-            if (differing > 0)
-            {
-                context.Error.WriteLine($"{differing} of {bank.Clips.Count} clips differ from their parameters; run the sounds command.");
-                return CommandLine.Failure;
-            }
-            if (check)
-            {
-                context.Output.WriteLine($"all {bank.Clips.Count} clips match their parameters");
-            }
-            return CommandLine.Success;
-        }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+    private static GeneratedSet Plan(string root)
+    {
+        string parameters = Path.Combine(DefaultDirectory(root), ParametersFile);
+        var bank = SoundBankReader.Load(parameters, Path.GetRelativePath(root, parameters));
+        return new GeneratedSet(DefaultDirectory(root), Render(bank));
+    }
+
+    private static IEnumerable<GeneratedFile> Render(SoundBank bank)
+    {
+        foreach (var clip in bank.Clips)
         {
-            context.Error.WriteLine($"{CommandLine.ToolName} {Definition.Name}: {e.Message}");
-            return CommandLine.Failure;
+            var wav = SoundRenderer.Render(clip);
+            string detail = string.Create(
+                CultureInfo.InvariantCulture,
+                $"{wav.Duration:0.000} s, {wav.SampleRate} Hz{(clip.Loop ? ", loop" : "")}");
+            yield return new GeneratedFile(clip.Name + ".wav", wav.ToBytes(), detail);
         }
     }
 }
