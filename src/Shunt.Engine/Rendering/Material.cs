@@ -42,14 +42,7 @@ public sealed class Material
         ArgumentNullException.ThrowIfNull(source);
         _shaderName = source._shaderName;
         Name = source.Name + " (Instance)";
-        foreach (var kv in source._colors)
-            _colors[kv.Key] = kv.Value;
-        foreach (var kv in source._floats)
-            _floats[kv.Key] = kv.Value;
-        foreach (var kv in source._vectors)
-            _vectors[kv.Key] = kv.Value;
-        foreach (var kv in source._textures)
-            _textures[kv.Key] = kv.Value;
+        CopyParameters(source);
     }
 
     /// <summary>The resource path for a loaded material, or whatever the code named it.</summary>
@@ -89,11 +82,7 @@ public sealed class Material
 
     public void SetColor(string name, Color value) => SetColor(Shader.PropertyToID(name), value);
 
-    public void SetColor(int id, Color value)
-    {
-        _colors[id] = value;
-        Version++;
-    }
+    public void SetColor(int id, Color value) => Set(_colors, id, value);
 
     /// <summary>The colour, or the vector of that name read as a colour, or transparent black.</summary>
     public Color GetColor(string name) => GetColor(Shader.PropertyToID(name));
@@ -107,11 +96,7 @@ public sealed class Material
 
     public void SetFloat(string name, float value) => SetFloat(Shader.PropertyToID(name), value);
 
-    public void SetFloat(int id, float value)
-    {
-        _floats[id] = value;
-        Version++;
-    }
+    public void SetFloat(int id, float value) => Set(_floats, id, value);
 
     public float GetFloat(string name) => GetFloat(Shader.PropertyToID(name));
 
@@ -124,11 +109,7 @@ public sealed class Material
 
     public void SetVector(string name, Vector4 value) => SetVector(Shader.PropertyToID(name), value);
 
-    public void SetVector(int id, Vector4 value)
-    {
-        _vectors[id] = value;
-        Version++;
-    }
+    public void SetVector(int id, Vector4 value) => Set(_vectors, id, value);
 
     /// <summary>The vector, or the colour of that name as a vector, or zero.</summary>
     public Vector4 GetVector(string name) => GetVector(Shader.PropertyToID(name));
@@ -160,19 +141,29 @@ public sealed class Material
     public void CopyPropertiesFrom(Material source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        _colors.Clear();
-        _floats.Clear();
-        _vectors.Clear();
-        _textures.Clear();
-        foreach (var kv in source._colors)
-            _colors[kv.Key] = kv.Value;
-        foreach (var kv in source._floats)
-            _floats[kv.Key] = kv.Value;
-        foreach (var kv in source._vectors)
-            _vectors[kv.Key] = kv.Value;
-        foreach (var kv in source._textures)
-            _textures[kv.Key] = kv.Value;
+        CopyParameters(source);
         Version++;
+    }
+
+    private void Set<T>(Dictionary<int, T> table, int id, T value)
+    {
+        table[id] = value;
+        Version++;
+    }
+
+    private void CopyParameters(Material source)
+    {
+        CopyTable(_colors, source._colors);
+        CopyTable(_floats, source._floats);
+        CopyTable(_vectors, source._vectors);
+        CopyTable(_textures, source._textures);
+    }
+
+    private static void CopyTable<T>(Dictionary<int, T> target, Dictionary<int, T> source)
+    {
+        target.Clear();
+        foreach (var kv in source)
+            target[kv.Key] = kv.Value;
     }
 
     public override string ToString() => $"Material '{Name}' ({_shaderName})";

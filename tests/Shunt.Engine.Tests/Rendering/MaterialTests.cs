@@ -75,6 +75,26 @@ public sealed class MaterialTests : IDisposable
     }
 
     [Fact]
+    public void Copying_properties_replaces_every_parameter_but_keeps_the_shader()
+    {
+        var source = new Material("Shunt/Unlit");
+        source.SetVector("_Plane", Vector4.One);
+        var target = new Material("Shunt/Lit");
+        target.SetFloat("_Radius", 2f);
+        target.mainTexture = "Textures/Coin";
+        int version = target.Version;
+
+        target.CopyPropertiesFrom(source);
+
+        Assert.Equal("Shunt/Lit", target.ShaderName);
+        Assert.Equal(Vector4.One, target.GetVector("_Plane"));
+        Assert.Equal(Color.White, target.color);
+        Assert.False(target.HasProperty("_Radius"));
+        Assert.Null(target.mainTexture);
+        Assert.True(target.Version > version);
+    }
+
+    [Fact]
     public void Ids_survive_a_reset_but_global_values_do_not()
     {
         int count = Shader.PropertyToID("_PlaneCount");
