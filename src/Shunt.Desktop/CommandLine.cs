@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 
 namespace Shunt.Desktop;
 
@@ -101,21 +102,11 @@ internal static class CommandLine
                     o = o with { Scene = Text(name, Value(args, ref i, name, inline)) };
                     break;
                 case "--fixed-dt":
-                {
-                    string v = Value(args, ref i, name, inline);
-                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !float.IsFinite(dt) || dt <= 0f)
-                        throw new UsageException($"--fixed-dt expects a positive number of seconds, such as 0.0125, not '{v}'");
-                    o = o with { FixedDt = dt };
+                    o = o with { FixedDt = Seconds(name, Value(args, ref i, name, inline)) };
                     break;
-                }
                 case "--seed":
-                {
-                    string v = Value(args, ref i, name, inline);
-                    if (!ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out ulong seed))
-                        throw new UsageException($"--seed expects a whole number of 0 or more, not '{v}'");
-                    o = o with { Seed = seed };
+                    o = o with { Seed = Whole(name, Value(args, ref i, name, inline)) };
                     break;
-                }
                 case "--size":
                     o = o with { Size = ParseSize(Value(args, ref i, name, inline)) };
                     break;
@@ -159,10 +150,20 @@ internal static class CommandLine
     private static string Text(string name, string v) =>
         v.Length > 0 ? v : throw new UsageException($"{name} needs a non-empty value");
 
-    private static int Positive(string name, string v)
+    private static int Positive(string name, string v) =>
+        Number(name, v, NumberStyles.None, static (int n) => n >= 1, "a whole number of 1 or more");
+
+    private static ulong Whole(string name, string v) =>
+        Number(name, v, NumberStyles.None, static (ulong _) => true, "a whole number of 0 or more");
+
+    private static float Seconds(string name, string v) =>
+        Number(name, v, NumberStyles.Float, static (float s) => float.IsFinite(s) && s > 0f, "a positive number of seconds, such as 0.0125");
+
+    private static T Number<T>(string name, string v, NumberStyles style, Func<T, bool> accepts, string expects)
+        where T : INumberBase<T>
     {
-        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
-            throw new UsageException($"{name} expects a whole number of 1 or more, not '{v}'");
+        if (!T.TryParse(v, style, CultureInfo.InvariantCulture, out T? n) || !accepts(n))
+            throw new UsageException($"{name} expects {expects}, not '{v}'");
         return n;
     }
 }
