@@ -61,32 +61,32 @@ internal static class InputScript
         switch (parts[1])
         {
             case "tap":
-            {
-                if (parts.Length != 4)
-                    throw new ScriptException(file, n, $"tap expects two numbers, X and Y in screen pixels, found {parts.Length - 2} values");
-                if (!float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) || !float.IsFinite(x))
-                    throw new ScriptException(file, n, $"tap X must be a number, found '{parts[2]}'");
-                if (!float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) || !float.IsFinite(y))
-                    throw new ScriptException(file, n, $"tap Y must be a number, found '{parts[3]}'");
-                return new ScriptCommand(at, n, ScriptAction.Tap, Position: new Vector2(x, y));
-            }
+                {
+                    if (parts.Length != 4)
+                        throw new ScriptException(file, n, $"tap expects two numbers, X and Y in screen pixels, found {parts.Length - 2} values");
+                    if (!float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) || !float.IsFinite(x))
+                        throw new ScriptException(file, n, $"tap X must be a number, found '{parts[2]}'");
+                    if (!float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) || !float.IsFinite(y))
+                        throw new ScriptException(file, n, $"tap Y must be a number, found '{parts[3]}'");
+                    return new ScriptCommand(at, n, ScriptAction.Tap, Position: new Vector2(x, y));
+                }
             case "tap-object":
-            {
-                // The path is the rest of the line, so object names with spaces work.
-                int start = line.IndexOf("tap-object", StringComparison.Ordinal) + "tap-object".Length;
-                string path = line[start..].Trim();
-                if (path.Length == 0)
-                    throw new ScriptException(file, n, "tap-object expects the path of an object below the level's root, such as Tracks/Seeker1");
-                return new ScriptCommand(at, n, ScriptAction.TapObject, Path: path);
-            }
+                {
+                    // The path is the rest of the line, so object names with spaces work.
+                    int start = line.IndexOf("tap-object", StringComparison.Ordinal) + "tap-object".Length;
+                    string path = line[start..].Trim();
+                    if (path.Length == 0)
+                        throw new ScriptException(file, n, "tap-object expects the path of an object below the level's root, such as Tracks/Seeker1");
+                    return new ScriptCommand(at, n, ScriptAction.TapObject, Path: path);
+                }
             case "key":
-            {
-                if (parts.Length != 3)
-                    throw new ScriptException(file, n, $"key expects one key name, found {parts.Length - 2} values");
-                if (!Keyboard.TryParse(parts[2], out var key))
-                    throw new ScriptException(file, n, $"'{parts[2]}' is not a key name (use Escape, Enter, Space, Backspace, Tab, Left, Right, Up, Down, A-Z, 0-9 or F1-F12)");
-                return new ScriptCommand(at, n, ScriptAction.Key, Key: key);
-            }
+                {
+                    if (parts.Length != 3)
+                        throw new ScriptException(file, n, $"key expects one key name, found {parts.Length - 2} values");
+                    if (!Keyboard.TryParse(parts[2], out var key))
+                        throw new ScriptException(file, n, $"'{parts[2]}' is not a key name (use Escape, Enter, Space, Backspace, Tab, Left, Right, Up, Down, A-Z, 0-9 or F1-F12)");
+                    return new ScriptCommand(at, n, ScriptAction.Key, Key: key);
+                }
             default:
                 throw new ScriptException(file, n, $"unknown command '{parts[1]}' (expected tap, tap-object or key)");
         }

@@ -11,8 +11,16 @@ public sealed class CommandLineTests
         ]);
         Assert.Equal(new HostOptions
         {
-            DataDir = "/tmp/d", Level = 7, Frames = 120, Screenshot = "a.png", Script = "s.txt", FixedDt = 0.0125f,
-            Seed = 42, Scene = "Scenes/Demo", Size = (270, 480), BenchFrames = 300,
+            DataDir = "/tmp/d",
+            Level = 7,
+            Frames = 120,
+            Screenshot = "a.png",
+            Script = "s.txt",
+            FixedDt = 0.0125f,
+            Seed = 42,
+            Scene = "Scenes/Demo",
+            Size = (270, 480),
+            BenchFrames = 300,
         }, o);
         Assert.Equal(new HostOptions { Headless = true, Help = true }, CommandLine.Parse(["--headless", "--help"]));
         Assert.Equal(new HostOptions(), CommandLine.Parse([]));

@@ -510,27 +510,27 @@ internal static class MeshLoaders
                         vn.Add(new Vector3(Number(parts, 1, place), Number(parts, 2, place), Number(parts, 3, place)));
                         break;
                     case "usemtl":
-                    {
-                        string material = parts.Length > 1 ? string.Join(' ', parts, 1, parts.Length - 1) : "";
-                        current = Submesh(material);
-                        break;
-                    }
-                    case "f":
-                    {
-                        if (parts.Length < 4)
-                            throw new AssetLoadException(file, place, $"a face needs at least 3 corners, found {parts.Length - 1}");
-                        current ??= Submesh("");
-                        Span<int> face = parts.Length - 1 <= 16 ? stackalloc int[parts.Length - 1] : new int[parts.Length - 1];
-                        for (int k = 1; k < parts.Length; k++)
-                            face[k - 1] = Corner(parts[k], place);
-                        for (int k = 1; k + 1 < face.Length; k++)
                         {
-                            current.Add(face[0]);
-                            current.Add(face[k]);
-                            current.Add(face[k + 1]);
+                            string material = parts.Length > 1 ? string.Join(' ', parts, 1, parts.Length - 1) : "";
+                            current = Submesh(material);
+                            break;
                         }
-                        break;
-                    }
+                    case "f":
+                        {
+                            if (parts.Length < 4)
+                                throw new AssetLoadException(file, place, $"a face needs at least 3 corners, found {parts.Length - 1}");
+                            current ??= Submesh("");
+                            Span<int> face = parts.Length - 1 <= 16 ? stackalloc int[parts.Length - 1] : new int[parts.Length - 1];
+                            for (int k = 1; k < parts.Length; k++)
+                                face[k - 1] = Corner(parts[k], place);
+                            for (int k = 1; k + 1 < face.Length; k++)
+                            {
+                                current.Add(face[0]);
+                                current.Add(face[k]);
+                                current.Add(face[k + 1]);
+                            }
+                            break;
+                        }
                     case "o" or "g" or "s" or "mtllib":
                         break;
                     default:

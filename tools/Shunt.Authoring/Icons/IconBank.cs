@@ -77,47 +77,47 @@ internal static class IconBank
         switch (kind)
         {
             case "rect":
-            {
-                Allow(place, "rect", "radius");
-                var v = Numbers(place.Get("rect"), 4);
-                return new RectShape(fill, v[0], v[1], v[2], v[3], place.Number("radius", 0, 0, MaxSide));
-            }
-            case "circle":
-            {
-                Allow(place, "circle");
-                var v = Numbers(place.Get("circle"), 3);
-                return new CircleShape(fill, v[0], v[1], v[2]);
-            }
-            case "ring":
-            {
-                Allow(place, "ring", "width", "from", "to");
-                var v = Numbers(place.Get("ring"), 3);
-                double from = place.Number("from", 0, -720, 720), to = place.Number("to", from + 360, -720, 1080);
-                if (to <= from)
-                    throw place.Get("to").Error($"the arc must end after it starts ({FormatNumber(from)} degrees)");
-                return new RingShape(fill, v[0], v[1], v[2], place.Number("width", 0, MaxSide), from, to);
-            }
-            case "line":
-            {
-                Allow(place, "line", "width");
-                var v = Numbers(place.Get("line"), 4);
-                return new LineShape(fill, v[0], v[1], v[2], v[3], place.Number("width", 0, MaxSide));
-            }
-            case "polygon":
-            {
-                Allow(place, "polygon");
-                var xs = new List<double>();
-                var ys = new List<double>();
-                foreach (var point in place.Get("polygon").Items())
                 {
-                    var p = Numbers(point, 2);
-                    xs.Add(p[0]);
-                    ys.Add(p[1]);
+                    Allow(place, "rect", "radius");
+                    var v = Numbers(place.Get("rect"), 4);
+                    return new RectShape(fill, v[0], v[1], v[2], v[3], place.Number("radius", 0, 0, MaxSide));
                 }
-                if (xs.Count < 3)
-                    throw place.Get("polygon").Error($"a polygon needs at least 3 points, found {xs.Count}");
-                return new PolygonShape(fill, xs.ToArray(), ys.ToArray());
-            }
+            case "circle":
+                {
+                    Allow(place, "circle");
+                    var v = Numbers(place.Get("circle"), 3);
+                    return new CircleShape(fill, v[0], v[1], v[2]);
+                }
+            case "ring":
+                {
+                    Allow(place, "ring", "width", "from", "to");
+                    var v = Numbers(place.Get("ring"), 3);
+                    double from = place.Number("from", 0, -720, 720), to = place.Number("to", from + 360, -720, 1080);
+                    if (to <= from)
+                        throw place.Get("to").Error($"the arc must end after it starts ({FormatNumber(from)} degrees)");
+                    return new RingShape(fill, v[0], v[1], v[2], place.Number("width", 0, MaxSide), from, to);
+                }
+            case "line":
+                {
+                    Allow(place, "line", "width");
+                    var v = Numbers(place.Get("line"), 4);
+                    return new LineShape(fill, v[0], v[1], v[2], v[3], place.Number("width", 0, MaxSide));
+                }
+            case "polygon":
+                {
+                    Allow(place, "polygon");
+                    var xs = new List<double>();
+                    var ys = new List<double>();
+                    foreach (var point in place.Get("polygon").Items())
+                    {
+                        var p = Numbers(point, 2);
+                        xs.Add(p[0]);
+                        ys.Add(p[1]);
+                    }
+                    if (xs.Count < 3)
+                        throw place.Get("polygon").Error($"a polygon needs at least 3 points, found {xs.Count}");
+                    return new PolygonShape(fill, xs.ToArray(), ys.ToArray());
+                }
             default:
                 throw place.Error($"a shape needs one of the keys {string.Join(", ", kinds)}");
         }
