@@ -48,11 +48,7 @@ public static class Shader
 
     public static void SetGlobalInt(string name, int value) => SetGlobalInt(PropertyToID(name), value);
 
-    public static void SetGlobalInt(int id, int value)
-    {
-        s_ints[id] = value;
-        GlobalsVersion++;
-    }
+    public static void SetGlobalInt(int id, int value) => SetGlobal(s_ints, id, value);
 
     /// <summary>The global integer, or 0 when it was never set.</summary>
     public static int GetGlobalInt(string name) => GetGlobalInt(PropertyToID(name));
@@ -61,11 +57,7 @@ public static class Shader
 
     public static void SetGlobalFloat(string name, float value) => SetGlobalFloat(PropertyToID(name), value);
 
-    public static void SetGlobalFloat(int id, float value)
-    {
-        s_floats[id] = value;
-        GlobalsVersion++;
-    }
+    public static void SetGlobalFloat(int id, float value) => SetGlobal(s_floats, id, value);
 
     /// <summary>The global float, or 0 when it was never set.</summary>
     public static float GetGlobalFloat(string name) => GetGlobalFloat(PropertyToID(name));
@@ -74,11 +66,7 @@ public static class Shader
 
     public static void SetGlobalVector(string name, Vector4 value) => SetGlobalVector(PropertyToID(name), value);
 
-    public static void SetGlobalVector(int id, Vector4 value)
-    {
-        s_vectors[id] = value;
-        GlobalsVersion++;
-    }
+    public static void SetGlobalVector(int id, Vector4 value) => SetGlobal(s_vectors, id, value);
 
     public static void SetGlobalColor(string name, Color value) => SetGlobalVector(PropertyToID(name), value.ToVector4());
 
@@ -120,6 +108,12 @@ public static class Shader
 
     public static ReadOnlySpan<Vector4> GetGlobalVectorArray(int id) =>
         s_arrays.TryGetValue(id, out var stored) ? stored.Items.AsSpan(0, stored.Count) : ReadOnlySpan<Vector4>.Empty;
+
+    private static void SetGlobal<T>(Dictionary<int, T> table, int id, T value)
+    {
+        table[id] = value;
+        GlobalsVersion++;
+    }
 
     private static void ResetGlobals()
     {

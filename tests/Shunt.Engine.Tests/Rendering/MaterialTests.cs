@@ -105,6 +105,21 @@ public sealed class MaterialTests : IDisposable
     }
 
     [Fact]
+    public void Every_global_change_bumps_the_version_the_renderer_checks()
+    {
+        int version = Shader.GlobalsVersion;
+        Shader.SetGlobalInt("_PlaneCount", 2);
+        Shader.SetGlobalFloat("_Fade", 0.5f);
+        Shader.SetGlobalVector("_Light", Vector4.One);
+        Shader.SetGlobalVectorArray("_PlaneArr", new[] { Vector4.UnitZ });
+
+        Assert.Equal(version + 4, Shader.GlobalsVersion);
+        Assert.Equal(2, Shader.GetGlobalInt("_PlaneCount"));
+        Assert.Equal(0.5f, Shader.GetGlobalFloat("_Fade"));
+        Assert.Equal(Vector4.One, Shader.GetGlobalVector("_Light"));
+    }
+
+    [Fact]
     public void Global_vector_arrays_are_copied_when_set()
     {
         var planes = new Vector4[30];
