@@ -141,6 +141,9 @@ public sealed class Material
     public void CopyPropertiesFrom(Material source)
     {
         ArgumentNullException.ThrowIfNull(source);
+        // Copying clears the tables first, so copying from itself would empty them.
+        if (ReferenceEquals(source, this))
+            return;
         CopyParameters(source);
         Version++;
     }

@@ -92,6 +92,9 @@ public sealed class MaterialTests : IDisposable
         Assert.False(target.HasProperty("_Radius"));
         Assert.Null(target.mainTexture);
         Assert.True(target.Version > version);
+
+        target.CopyPropertiesFrom(target);
+        Assert.Equal(Vector4.One, target.GetVector("_Plane"));
     }
 
     [Fact]
