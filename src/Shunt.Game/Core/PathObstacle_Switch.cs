@@ -34,7 +34,7 @@ public class PathObstacle_Switch : PathInteract
     private bool _swingToOpen;
     private readonly Action _checkClosingArm;
     private readonly Action _endSwing;
-    private Vector3 _halfExtents;
+    private CarriageBox _arm;
     private Transform? _colliderRoot;
 
     private static readonly BoxCollider[] s_clearanceHits = new BoxCollider[1];
@@ -51,13 +51,8 @@ public class PathObstacle_Switch : PathInteract
     protected override void Awake()
     {
         base.Awake();
-        if (collider is not null)
-        {
-            _colliderRoot = collider.Transform;
-            var s = _colliderRoot.LossyScale;
-            var size = collider.size;
-            _halfExtents = new Vector3(s.X * size.X * 0.5f, s.Y * size.Y * 0.5f, s.Z * size.Z * 0.5f);
-        }
+        _arm = new CarriageBox(collider);
+        _colliderRoot = _arm.Root;
         RefreshModel();
     }
 
@@ -109,14 +104,7 @@ public class PathObstacle_Switch : PathInteract
     }
 
     /// <summary>The clearance test: no carriage overlaps the arm.</summary>
-    internal bool CheckValid()
-    {
-        if (_colliderRoot is null || collider is null)
-            return true;
-        var rot = _colliderRoot.Rotation;
-        var center = _colliderRoot.Position + Vector3.Transform(collider.center, rot);
-        return !Physics.CheckBox(center, _halfExtents, rot, Layers.SeekerMask);
-    }
+    internal bool CheckValid() => !_arm.AnyCarriageInside();
 
     internal void RefreshModel()
     {

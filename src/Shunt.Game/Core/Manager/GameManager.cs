@@ -290,32 +290,18 @@ public partial class GameManager : Component
         _allInteracts.Remove(interact);
     }
 
-    public List<PathSeeker> GetAllSeekerWithTypeIndex(int typeIndex)
-    {
-        if (!_allSeekersWithTypeIndexDict.TryGetValue(typeIndex, out var list))
-        {
-            list = new List<PathSeeker>(8);
-            _allSeekersWithTypeIndexDict[typeIndex] = list;
-        }
-        return list;
-    }
+    public List<PathSeeker> GetAllSeekerWithTypeIndex(int typeIndex) => GetOrCreate(_allSeekersWithTypeIndexDict, typeIndex, 8);
 
-    public List<PathSeeker> GetAllFinishSeekerWithTypeIndex(int typeIndex)
-    {
-        if (!_allFinishSeekersWithTypeIndexDict.TryGetValue(typeIndex, out var list))
-        {
-            list = new List<PathSeeker>(8);
-            _allFinishSeekersWithTypeIndexDict[typeIndex] = list;
-        }
-        return list;
-    }
+    public List<PathSeeker> GetAllFinishSeekerWithTypeIndex(int typeIndex) => GetOrCreate(_allFinishSeekersWithTypeIndexDict, typeIndex, 8);
 
-    public List<GameObject> GetAnimEffectObjsWithEffectType(EEffectType type)
+    public List<GameObject> GetAnimEffectObjsWithEffectType(EEffectType type) => GetOrCreate(_animEffectObjsDict, type, 2);
+
+    private static List<TValue> GetOrCreate<TKey, TValue>(Dictionary<TKey, List<TValue>> map, TKey key, int capacity) where TKey : notnull
     {
-        if (!_animEffectObjsDict.TryGetValue(type, out var list))
+        if (!map.TryGetValue(key, out var list))
         {
-            list = new List<GameObject>(2);
-            _animEffectObjsDict[type] = list;
+            list = new List<TValue>(capacity);
+            map[key] = list;
         }
         return list;
     }
