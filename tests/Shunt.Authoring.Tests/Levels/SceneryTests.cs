@@ -1,0 +1,288 @@
+using System.Numerics;
+using Shunt.Authoring.Levels;
+using Shunt.Engine;
+using Shunt.Game;
+
+namespace Shunt.Authoring.Tests.Levels;
+
+/// <summary>
+/// The trees, bushes and houses dressing every shipped level: drawn and nothing else, on the
+/// board, off the tracks and the pieces, and never in front of a carriage as the camera sees it.
+/// </summary>
+public class SceneryTests
+{
+    private static readonly string s_assets = RepoPaths.Assets(RepoPaths.FindRoot());
+
+    private const string SCENERY = "Scenery";
+
+    // Sleepers reach 0.8 to each side of a track's centre line; scenery keeps a hand's width more.
+    private const float TRACK_CLEARANCE = 0.9f;
+
+    // A carriage is 1.2 wide; what stands above its wheels, from this height up, must show.
+    private const float CARRIAGE_HALF_WIDTH = 0.65f;
+    private const float CARRIAGE_SIDE_BOTTOM = 0.4f;
+
+    // Room between scenery and a piece's drawn box (a gate post, a buffer stop, a cave's hill).
+    private const float PIECE_CLEARANCE = 0.15f;
+
+    private const float SAMPLE_STEP = 0.1f;
+
+    public SceneryTests() => GameState.ResetForTests();
+
+    [Fact]
+    public void Every_level_is_dressed_with_scenery_that_is_only_drawn_and_stands_on_its_board()
+    {
+        var session = LevelSession.Open(s_assets);
+        var failures = new List<string>();
+        foreach (var level in session.SceneLevels)
+        {
+            session.Load(level!);
+            var root = session.LevelObject;
+            var scenery = root.Transform.Find(SCENERY);
+            if (scenery is null)
+            {
+                failures.Add($"{level!.Name}: no '{SCENERY}' object");
+                continue;
+            }
+            var renderers = scenery.GameObject.GetComponentsInChildren<MeshRenderer>(true);
+            if (renderers.Count == 0)
+                failures.Add($"{level!.Name}: '{SCENERY}' draws nothing");
+
+            foreach (var t in scenery.GameObject.GetComponentsInChildren<Transform>(true))
+            {
+                if (t.GameObject.Layer is Layers.Interact or Layers.Seeker)
+                    failures.Add($"{t.GameObject.Path}: on layer {t.GameObject.Layer}, where taps and contacts look");
+                foreach (var component in t.GameObject.Components)
+                {
+                    if (component is not (Transform or MeshRenderer))
+                        failures.Add($"{t.GameObject.Path}: has a {component.GetType().Name}; scenery is only drawn");
+                }
+            }
+
+            var board = root.Transform.Find("Board/Top")?.GameObject.GetComponent<MeshRenderer>()
+                ?? throw new Xunit.Sdk.XunitException($"{level!.Name}: no Board/Top to stand on");
+            var top = board.WorldBounds;
+            foreach (var r in renderers)
+            {
+                foreach (var c in Footprint(r))
+                {
+                    if (c.X < top.Min.X || c.X > top.Max.X || c.Y < top.Min.Z || c.Y > top.Max.Z)
+                    {
+                        failures.Add($"{r.GameObject.Path}: reaches off the board at ({c.X:0.##}, {c.Y:0.##})");
+                        break;
+                    }
+                }
+            }
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    [Fact]
+    public void Scenery_keeps_off_the_tracks_and_pieces_and_never_stands_in_front_of_a_carriage()
+    {
+        var session = LevelSession.Open(s_assets);
+        var failures = new List<string>();
+        foreach (var level in session.SceneLevels)
+        {
+            session.Load(level!);
+            var root = session.LevelObject;
+            var scenery = root.Transform.Find(SCENERY);
+            if (scenery is null)
+                continue; // reported by the test above
+            var track = TrackSamples(root);
+            var pieces = PieceFootprints(root);
+            var view = session.Camera.Transform.Forward;
+
+            foreach (var r in scenery.GameObject.GetComponentsInChildren<MeshRenderer>(true))
+            {
+                var foot = Hull(Footprint(r));
+                var sight = Hull(Sightline(r, view));
+                float onTrack = float.MaxValue, inSight = float.MaxValue;
+                foreach (var p in track)
+                {
+                    onTrack = MathF.Min(onTrack, Distance(p, foot));
+                    inSight = MathF.Min(inSight, Distance(p, sight));
+                }
+                if (onTrack < TRACK_CLEARANCE)
+                    failures.Add($"{r.GameObject.Path}: {onTrack:0.00} from a track's centre line, under {TRACK_CLEARANCE}");
+                if (inSight < CARRIAGE_HALF_WIDTH)
+                    failures.Add($"{r.GameObject.Path}: hides what stands {inSight:0.00} from a track's centre line from the camera, under {CARRIAGE_HALF_WIDTH}");
+                foreach (var (name, piece) in pieces)
+                {
+                    float apart = Distance(foot, piece);
+                    if (apart < PIECE_CLEARANCE)
+                        failures.Add($"{r.GameObject.Path}: {apart:0.00} from {name}, under {PIECE_CLEARANCE}");
+                }
+            }
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    /// <summary>Points every 0.1 along every path of the level, on the ground plane (x, z).</summary>
+    private static List<Vector2> TrackSamples(GameObject root)
+    {
+        var samples = new List<Vector2>();
+        foreach (var path in root.GetComponentsInChildren<PathData>(true))
+        {
+            var sim = PathSimulation.Get(path);
+            int count = (int)MathF.Ceiling(sim.Length / SAMPLE_STEP);
+            for (int i = 0; i <= count; i++)
+            {
+                sim.GetPoint(MathF.Min(i * SAMPLE_STEP, sim.Length), out var local);
+                var world = path.Transform.Parent is { } parent ? parent.TransformPoint(local) : local;
+                samples.Add(new Vector2(world.X, world.Z));
+            }
+        }
+        return samples;
+    }
+
+    /// <summary>
+    /// The ground outline of everything drawn for the level's pieces and buffer stops. Rails and
+    /// sleepers are left out: each is one long mesh along its path, which the track clearance covers.
+    /// </summary>
+    private static List<(string Name, Vector2[] Hull)> PieceFootprints(GameObject root)
+    {
+        var tracks = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var path in root.GetComponentsInChildren<PathData>(true))
+            tracks.Add(path.GameObject.Name + " Track");
+        var result = new List<(string, Vector2[])>();
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            var t = r.Transform;
+            if (t.Parent is { } holder && holder.Parent == root.Transform && tracks.Contains(holder.GameObject.Name))
+                continue;
+            if (IsUnder(t, root.Transform.Find(SCENERY)) || IsUnder(t, root.Transform.Find("Board")))
+                continue;
+            result.Add((r.GameObject.Path, Hull(Footprint(r))));
+        }
+        return result;
+    }
+
+    private static bool IsUnder(Transform t, Transform? ancestor)
+    {
+        for (var p = t; p is not null; p = p.Parent)
+        {
+            if (p == ancestor)
+                return true;
+        }
+        return false;
+    }
+
+    private static Vector3[] Corners(MeshRenderer r)
+    {
+        var b = r.SharedMesh?.Bounds ?? default;
+        var m = r.Transform.LocalToWorldMatrix;
+        var corners = new Vector3[8];
+        for (int i = 0; i < 8; i++)
+        {
+            var local = new Vector3(
+                (i & 1) == 0 ? b.Min.X : b.Max.X,
+                (i & 2) == 0 ? b.Min.Y : b.Max.Y,
+                (i & 4) == 0 ? b.Min.Z : b.Max.Z);
+            corners[i] = Vector3.Transform(local, m);
+        }
+        return corners;
+    }
+
+    private static List<Vector2> Footprint(MeshRenderer r)
+    {
+        var result = new List<Vector2>();
+        foreach (var c in Corners(r))
+            result.Add(new Vector2(c.X, c.Z));
+        return result;
+    }
+
+    /// <summary>
+    /// The ground under everything the renderer's box hides from a camera looking along
+    /// <paramref name="view"/>: each corner above a carriage's side is followed away from the
+    /// camera down to that height.
+    /// </summary>
+    private static List<Vector2> Sightline(MeshRenderer r, Vector3 view)
+    {
+        var result = Footprint(r);
+        foreach (var c in Corners(r))
+        {
+            if (c.Y <= CARRIAGE_SIDE_BOTTOM || view.Y >= 0f)
+                continue;
+            var hidden = c + view * ((c.Y - CARRIAGE_SIDE_BOTTOM) / -view.Y);
+            result.Add(new Vector2(hidden.X, hidden.Z));
+        }
+        return result;
+    }
+
+    /// <summary>The convex hull, anticlockwise (monotone chain).</summary>
+    private static Vector2[] Hull(List<Vector2> points)
+    {
+        var sorted = points.Distinct().OrderBy(p => p.X).ThenBy(p => p.Y).ToList();
+        if (sorted.Count < 3)
+            return [.. sorted];
+        var hull = new List<Vector2>();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            int start = hull.Count;
+            foreach (var p in sorted)
+            {
+                while (hull.Count >= start + 2 && Cross(hull[^2], hull[^1], p) <= 0)
+                    hull.RemoveAt(hull.Count - 1);
+                hull.Add(p);
+            }
+            hull.RemoveAt(hull.Count - 1);
+            sorted.Reverse();
+        }
+        return [.. hull];
+    }
+
+    private static float Cross(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
+
+    private static bool Inside(Vector2 p, Vector2[] hull)
+    {
+        if (hull.Length < 3)
+            return false;
+        for (int i = 0; i < hull.Length; i++)
+        {
+            if (Cross(hull[i], hull[(i + 1) % hull.Length], p) < 0)
+                return false;
+        }
+        return true;
+    }
+
+    private static float Distance(Vector2 p, Vector2[] hull)
+    {
+        if (Inside(p, hull))
+            return 0f;
+        float best = float.MaxValue;
+        for (int i = 0; i < hull.Length; i++)
+            best = MathF.Min(best, SegmentDistance(p, hull[i], hull[(i + 1) % hull.Length]));
+        return best;
+    }
+
+    private static float Distance(Vector2[] a, Vector2[] b)
+    {
+        float best = float.MaxValue;
+        foreach (var p in a)
+            best = MathF.Min(best, Distance(p, b));
+        foreach (var p in b)
+            best = MathF.Min(best, Distance(p, a));
+        // Two outlines can cross with no corner inside the other, like the arms of a plus sign.
+        for (int i = 0; i < a.Length && best > 0f; i++)
+        {
+            for (int j = 0; j < b.Length; j++)
+            {
+                if (Crosses(a[i], a[(i + 1) % a.Length], b[j], b[(j + 1) % b.Length]))
+                    return 0f;
+            }
+        }
+        return best;
+    }
+
+    private static bool Crosses(Vector2 a, Vector2 b, Vector2 c, Vector2 d) =>
+        Cross(a, b, c) * Cross(a, b, d) < 0 && Cross(c, d, a) * Cross(c, d, b) < 0;
+
+    private static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float length = ab.LengthSquared();
+        float t = length <= 0f ? 0f : Math.Clamp(Vector2.Dot(p - a, ab) / length, 0f, 1f);
+        return Vector2.Distance(p, a + ab * t);
+    }
+}
