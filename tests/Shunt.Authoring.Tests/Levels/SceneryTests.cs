@@ -34,7 +34,7 @@ public class SceneryTests
     {
         var session = LevelSession.Open(s_assets);
         var failures = new List<string>();
-        foreach (var level in session.SceneLevels)
+        foreach (var level in session.SceneLevels.ToList())
         {
             session.Load(level!);
             var root = session.LevelObject;
@@ -82,7 +82,7 @@ public class SceneryTests
     {
         var session = LevelSession.Open(s_assets);
         var failures = new List<string>();
-        foreach (var level in session.SceneLevels)
+        foreach (var level in session.SceneLevels.ToList())
         {
             session.Load(level!);
             var root = session.LevelObject;
