@@ -123,6 +123,18 @@ public sealed class ModelAssetTests : IDisposable
     [InlineData("Coin", -0.35, -0.35, -0.06, 0.35, 0.35, 0.06)]
     [InlineData("Spark", -0.3, -0.3, 0, 0.3, 0.3, 0)]
     [InlineData("Puff", -0.45, -0.3, -0.3, 0.48, 0.37, 0.3)]
+    // Scenery stands on the ground at its origin, sunk a little so no jitter leaves it floating.
+    [InlineData("TreeRound", -0.94, -0.05, -0.93, 1.05, 2.61, 0.82)]
+    [InlineData("TreePine", -0.81, -0.05, -0.88, 0.9, 2.9, 0.88)]
+    [InlineData("TreePoplar", -0.51, -0.05, -0.48, 0.57, 3.19, 0.5)]
+    [InlineData("Bush", -0.66, -0.14, -0.43, 0.71, 0.55, 0.46)]
+    [InlineData("Rock", -0.5, -0.23, -0.4, 0.74, 0.54, 0.48)]
+    [InlineData("Flowers", -0.44, -0.16, -0.41, 0.44, 0.43, 0.33)]
+    [InlineData("Grass", -0.21, -0.05, -0.3, 0.19, 0.53, 0.29)]
+    [InlineData("Fence", -1.03, -0.05, -0.05, 1.03, 0.57, 0.09)]
+    [InlineData("Platform", -0.75, -0.05, -2, 0.75, 0.47, 2)]
+    [InlineData("House", -0.82, -0.05, -1, 0.82, 1.67, 1)]
+    [InlineData("Pond", -1.22, -0.09, -0.92, 1.27, 0.16, 0.9)]
     public void Each_model_has_its_intended_size_about_its_origin(string name, float x0, float y0, float z0, float x1, float y1, float z1)
     {
         var bounds = Load(name).Bounds;
