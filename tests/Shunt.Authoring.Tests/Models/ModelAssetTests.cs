@@ -74,8 +74,8 @@ public sealed class ModelAssetTests : IDisposable
     public void Every_model_loads_with_unit_normals_and_visible_outward_faces(string name)
     {
         var mesh = Load(name);
-        var spec = Bank().Models.Single(m => m.Name == name);
-        Assert.Equal(spec.Slots.Count, mesh.SubMeshCount);
+        var recipe = Bank().Models.Single(m => m.Name == name);
+        Assert.Equal(recipe.Slots.Count, mesh.SubMeshCount);
         Assert.InRange(mesh.TriangleCount, 1, 1300);
 
         var vertices = mesh.Vertices;
@@ -87,15 +87,15 @@ public sealed class ModelAssetTests : IDisposable
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             var indices = mesh.GetIndices(s);
-            Assert.True(indices.Length > 0, $"{name}: slot {spec.Slots[s]} is empty");
+            Assert.True(indices.Length > 0, $"{name}: slot {recipe.Slots[s]} is empty");
             for (int t = 0; t < indices.Length; t += 3)
             {
                 int a = indices[t], b = indices[t + 1], c = indices[t + 2];
                 var cross = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
-                Assert.True(cross.Length() > 2e-7f, $"{name}: triangle {t / 3} of slot {spec.Slots[s]} at {vertices[a]} has no area");
+                Assert.True(cross.Length() > 2e-7f, $"{name}: triangle {t / 3} of slot {recipe.Slots[s]} at {vertices[a]} has no area");
                 // The renderer culls back faces: a front that disagrees with the lighting normals would vanish.
                 var lean = normals[a] + normals[b] + normals[c];
-                Assert.True(Vector3.Dot(cross, lean) > 0, $"{name}: triangle {t / 3} of slot {spec.Slots[s]} at {vertices[a]} faces away from its normals");
+                Assert.True(Vector3.Dot(cross, lean) > 0, $"{name}: triangle {t / 3} of slot {recipe.Slots[s]} at {vertices[a]} faces away from its normals");
             }
         }
     }

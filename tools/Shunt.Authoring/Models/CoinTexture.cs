@@ -12,10 +12,10 @@ internal static class CoinTexture
 {
     private const int Samples = 4;
 
-    public static byte[] Render(TextureSpec spec)
+    public static byte[] Render(TextureSpec recipe)
     {
-        int size = spec.Size;
-        var c = spec.Colours;
+        int size = recipe.Size;
+        var c = recipe.Colours;
         var rgba = new byte[size * size * 4];
         for (int y = 0; y < size; y++)
         {

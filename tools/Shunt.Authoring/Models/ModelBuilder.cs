@@ -36,15 +36,15 @@ internal static class ModelBuilder
     /// <summary>Twice the smallest triangle area kept, in square units.</summary>
     private const float MinDoubleArea = 2e-6f;
 
-    public static BuiltModel Build(ModelSpec spec)
+    public static BuiltModel Build(ModelSpec recipe)
     {
-        var faces = new List<Face>[spec.Slots.Count];
+        var faces = new List<Face>[recipe.Slots.Count];
         for (int i = 0; i < faces.Length; i++)
         {
             faces[i] = new List<Face>();
         }
         bool hasUvs = false;
-        foreach (var part in spec.Parts)
+        foreach (var part in recipe.Parts)
         {
             hasUvs |= part.Uv is not null;
             var mesh = part.Shape.Build();
@@ -63,10 +63,10 @@ internal static class ModelBuilder
         {
             if (faces[i].Count == 0)
             {
-                throw new InvalidDataException($"model '{spec.Name}': slot '{spec.Slots[i]}' has no triangles (no part uses it)");
+                throw new InvalidDataException($"model '{recipe.Name}': slot '{recipe.Slots[i]}' has no triangles (no part uses it)");
             }
         }
-        return new BuiltModel(spec.Name, spec.Slots, faces, hasUvs);
+        return new BuiltModel(recipe.Name, recipe.Slots, faces, hasUvs);
     }
 
     private static IEnumerable<Vector3> Mirrors(PartSpec part)

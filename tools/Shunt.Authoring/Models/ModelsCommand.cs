@@ -24,14 +24,14 @@ internal static class ModelsCommand
     public static List<GeneratedFile> Generate(ModelBank bank)
     {
         var files = new List<GeneratedFile>();
-        foreach (var spec in bank.Models)
+        foreach (var recipe in bank.Models)
         {
-            var model = ModelBuilder.Build(spec);
+            var model = ModelBuilder.Build(recipe);
             byte[] bytes = Encoding.UTF8.GetBytes(ObjWriter.Write(model, ParametersFile));
             string summary = string.Create(
                 CultureInfo.InvariantCulture,
                 $"{model.TriangleCount} triangles, {model.Slots.Count} {(model.Slots.Count == 1 ? "slot" : "slots")}: {string.Join(", ", model.Slots)}");
-            files.Add(new GeneratedFile(spec.Name + ".obj", bytes, summary));
+            files.Add(new GeneratedFile(recipe.Name + ".obj", bytes, summary));
         }
         foreach (var texture in bank.Textures)
         {

@@ -125,11 +125,11 @@ internal static class SoundRenderer
             Levels = new double[count];
             for (int i = 0; i < count; i++)
             {
-                var spec = instrument.Oscillators[i];
-                Oscillators[i] = new Oscillator(spec.Wave, NoiseGenerator.Derive(seed, i, 0, 1));
-                Ratios[i] = spec.Ratio * SynthMath.SemitoneRatio(spec.Detune / 100.0);
-                Gains[i] = spec.Gain;
-                DecaySteps[i] = spec.Decay > 0 ? SynthMath.Exp(-1.0 / (spec.Decay * sampleRate)) : 1.0;
+                var oscillator = instrument.Oscillators[i];
+                Oscillators[i] = new Oscillator(oscillator.Wave, NoiseGenerator.Derive(seed, i, 0, 1));
+                Ratios[i] = oscillator.Ratio * SynthMath.SemitoneRatio(oscillator.Detune / 100.0);
+                Gains[i] = oscillator.Gain;
+                DecaySteps[i] = oscillator.Decay > 0 ? SynthMath.Exp(-1.0 / (oscillator.Decay * sampleRate)) : 1.0;
                 Levels[i] = 1.0;
             }
         }
