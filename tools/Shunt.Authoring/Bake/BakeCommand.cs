@@ -36,24 +36,9 @@ internal static class BakeCommand
         if (targets.Count == 0)
             return CommandLine.BadArguments(Definition, context, "no files or folders given");
 
-        var files = new List<string>();
-        foreach (var target in targets)
-        {
-            if (File.Exists(target))
-            {
-                files.Add(target);
-            }
-            else if (Directory.Exists(target))
-            {
-                var found = Directory.GetFiles(target, "*" + PrefabBake.EXTENSION, SearchOption.AllDirectories);
-                Array.Sort(found, StringComparer.Ordinal);
-                files.AddRange(found);
-            }
-            else
-            {
-                return CommandLine.BadArguments(Definition, context, $"no such file or folder '{target}'");
-            }
-        }
+        var files = PrefabBake.CollectFiles(targets, out string? missing);
+        if (files is null)
+            return CommandLine.BadArguments(Definition, context, $"no such file or folder '{missing}'");
 
         int paths = 0, changed = 0, refused = 0;
         foreach (var file in files)

@@ -24,6 +24,35 @@ internal static class PrefabBake
 {
     public const string EXTENSION = ".prefab.json";
 
+    /// <summary>
+    /// The prefab files the command-line targets name: files as given, folders searched for
+    /// prefabs in ordinal order. Null, with the first target that is neither, when one is missing.
+    /// </summary>
+    public static List<string>? CollectFiles(IEnumerable<string> targets, out string? missing)
+    {
+        var files = new List<string>();
+        foreach (var target in targets)
+        {
+            if (File.Exists(target))
+            {
+                files.Add(target);
+            }
+            else if (Directory.Exists(target))
+            {
+                var found = Directory.GetFiles(target, "*" + EXTENSION, SearchOption.AllDirectories);
+                Array.Sort(found, StringComparer.Ordinal);
+                files.AddRange(found);
+            }
+            else
+            {
+                missing = target;
+                return null;
+            }
+        }
+        missing = null;
+        return files;
+    }
+
     // What the bake derives. A nested instance may override anything else of a path, but these
     // are only meaningful next to the waypoints they were measured from.
     private static readonly string[] s_geometryFields = ["m_points", "m_lengths", "m_totalLength", "m_bezierDatas"];

@@ -50,20 +50,9 @@ internal static class PlaceCommand
         if (!Directory.Exists(root))
             return CommandLine.BadArguments(Definition, context, $"no such resource folder '{root}'");
 
-        var files = new List<string>();
-        foreach (var target in targets)
-        {
-            if (File.Exists(target))
-                files.Add(target);
-            else if (Directory.Exists(target))
-            {
-                var found = Directory.GetFiles(target, "*" + PrefabBake.EXTENSION, SearchOption.AllDirectories);
-                Array.Sort(found, StringComparer.Ordinal);
-                files.AddRange(found);
-            }
-            else
-                return CommandLine.BadArguments(Definition, context, $"no such file or folder '{target}'");
-        }
+        var files = PrefabBake.CollectFiles(targets, out string? missing);
+        if (files is null)
+            return CommandLine.BadArguments(Definition, context, $"no such file or folder '{missing}'");
 
         string? previousRoot = Resources.Root;
         Resources.SetRoot(root);
