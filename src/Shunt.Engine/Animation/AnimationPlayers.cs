@@ -45,10 +45,6 @@ public static class AnimationPlayers
         EngineState.RegisterReset(s_reset);
     }
 
-#pragma warning disable CA2255 // The engine is the game's own library: registering at load keeps hosts from forgetting it.
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void InstallOnLoad() => Install();
-#pragma warning restore CA2255
 
     /// <summary>Advances every live player by <paramref name="deltaTime"/> seconds; the frame loop calls it once per frame.</summary>
     public static void Update(float deltaTime)

@@ -37,10 +37,6 @@ public static class AudioDevice
         EngineState.RegisterReset(s_reset);
     }
 
-#pragma warning disable CA2255 // The engine is the game's own library: registering at load keeps hosts from forgetting it.
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void InstallOnLoad() => Install();
-#pragma warning restore CA2255
 
     private sealed class AudioFrameSystem : IFrameSystem
     {

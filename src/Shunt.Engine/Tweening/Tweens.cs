@@ -72,10 +72,6 @@ public static class Tweens
         EngineState.RegisterReset(s_reset);
     }
 
-#pragma warning disable CA2255 // The engine is the game's own library: registering at load keeps hosts from forgetting it.
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void InstallOnLoad() => Install();
-#pragma warning restore CA2255
 
     /// <summary>
     /// Advances every running tween by <paramref name="deltaTime"/> seconds, in creation order.
