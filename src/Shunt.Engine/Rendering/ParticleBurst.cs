@@ -22,7 +22,9 @@ public struct Particle
 /// <summary>
 /// A burst of particles, simulated here and drawn by the host as camera-facing squares. Each time
 /// it is enabled (an effect taken from its pool) it emits <see cref="count"/> particles at once
-/// from a sphere of <see cref="radius"/> around the object, flying out at <see cref="speed"/>
+/// from a sphere of <see cref="radius"/> around the object, where the object stands when the
+/// frame's effects are simulated (so an effect switched on and then placed in the same frame
+/// bursts where it was placed), flying out at <see cref="speed"/>
 /// inside a cone of <see cref="coneAngle"/> degrees around the object's up axis, and, with an
 /// <see cref="emissionRate"/>, keeps emitting that many per second until stopped (smoke). Particles
 /// live in world space: moving the emitter does not drag the ones already out. Over its life a
@@ -68,6 +70,7 @@ public sealed class ParticleBurst : Component
     private Particle[] _particles = Array.Empty<Particle>();
     private int _alive;
     private bool _emitting;
+    private bool _burstPending;
     private float _emitDebt;
 
     static ParticleBurst() => EngineState.RegisterReset(static () =>
@@ -83,8 +86,8 @@ public sealed class ParticleBurst : Component
 
     public int ParticleCount => _alive;
 
-    /// <summary>Emitting continuously (after <see cref="Play"/> with a rate), or any particle still alive.</summary>
-    public bool IsPlaying => _emitting || _alive > 0;
+    /// <summary>A burst waiting for the next step, emitting continuously (after <see cref="Play"/> with a rate), or any particle still alive.</summary>
+    public bool IsPlaying => _burstPending || _emitting || _alive > 0;
 
     /// <summary>How many particles can be alive at once: the burst plus what the rate adds over a longest life.</summary>
     public int Capacity => Math.Max(0, count) + (int)MathF.Ceiling(Math.Max(0f, emissionRate) * MaxLifetime) + 1;
@@ -106,10 +109,13 @@ public sealed class ParticleBurst : Component
         Stop(clear: true);
     }
 
-    /// <summary>Emits the burst now and, with a rate, keeps emitting until <see cref="Stop"/>.</summary>
+    /// <summary>
+    /// Emits the burst at the next <see cref="Simulate"/>, from the object's pose then, and, with a
+    /// rate, keeps emitting until <see cref="Stop"/>.
+    /// </summary>
     public void Play()
     {
-        Emit(count);
+        _burstPending = true;
         _emitting = emissionRate > 0f;
         _emitDebt = 0f;
     }
@@ -118,6 +124,7 @@ public sealed class ParticleBurst : Component
     public void Stop(bool clear = false)
     {
         _emitting = false;
+        _burstPending = false;
         _emitDebt = 0f;
         if (clear)
             _alive = 0;
@@ -145,11 +152,17 @@ public sealed class ParticleBurst : Component
 
     protected internal override void Update() => Simulate(Time.DeltaTime);
 
-    /// <summary>Advances every particle by <paramref name="dt"/> seconds and emits what the rate owes.</summary>
+    /// <summary>
+    /// Advances every particle by <paramref name="dt"/> seconds, then emits a burst that
+    /// <see cref="Play"/> asked for and what the rate owes, from where the object stands now.
+    /// </summary>
     public void Simulate(float dt)
     {
         if (dt <= 0f)
+        {
+            EmitPendingBurst();
             return;
+        }
         int i = 0;
         while (i < _alive)
         {
@@ -168,6 +181,7 @@ public sealed class ParticleBurst : Component
             p.Color = Color.LerpUnclamped(startColor, endColor, k);
             i++;
         }
+        EmitPendingBurst();
         if (_emitting)
         {
             _emitDebt += emissionRate * dt;
@@ -178,6 +192,14 @@ public sealed class ParticleBurst : Component
                 Emit(n);
             }
         }
+    }
+
+    private void EmitPendingBurst()
+    {
+        if (!_burstPending)
+            return;
+        _burstPending = false;
+        Emit(count);
     }
 
     private void EnsureCapacity()

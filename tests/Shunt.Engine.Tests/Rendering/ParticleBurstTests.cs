@@ -19,24 +19,41 @@ public sealed class ParticleBurstTests
     }
 
     [Fact]
-    public void A_burst_emits_its_count_when_enabled_and_dies_out_after_its_lifetime()
+    public void A_burst_emits_its_count_on_the_first_step_after_enabling_and_dies_out_after_its_lifetime()
     {
         var (burst, runner) = Spawn(b => { b.count = 12; b.lifetime = 0.5f; b.lifetimeRandomness = 0f; });
-        Assert.Equal(12, burst.ParticleCount);
+        Assert.Equal(0, burst.ParticleCount);
         Assert.True(burst.IsPlaying);
 
+        runner.Step();
+        Assert.Equal(12, burst.ParticleCount);
         runner.RunFor(0.5f - DT);
         Assert.Equal(12, burst.ParticleCount);
         runner.Step(2);
         Assert.Equal(0, burst.ParticleCount);
         Assert.False(burst.IsPlaying);
 
-        // Taken from its pool again, it bursts again.
+        // Taken from its pool again, it bursts again; switched off before its step, it never does.
         burst.GameObject.SetActive(false);
         burst.GameObject.SetActive(true);
+        burst.Simulate(DT);
         Assert.Equal(12, burst.ParticleCount);
         burst.GameObject.SetActive(false);
         Assert.Equal(0, burst.ParticleCount);
+        burst.GameObject.SetActive(true);
+        burst.GameObject.SetActive(false);
+        Assert.False(burst.IsPlaying);
+    }
+
+    [Fact]
+    public void A_burst_starts_where_its_object_stands_when_stepped_not_where_it_was_enabled()
+    {
+        var (burst, _) = Spawn(b => { b.count = 8; b.speed = 3f; });
+        burst.Transform.Position = new Vector3(10, 0, 5);
+        burst.Simulate(DT);
+        Assert.Equal(8, burst.ParticleCount);
+        foreach (var p in burst.Particles)
+            Assert.Equal(new Vector3(10, 0, 5), p.Position);
     }
 
     [Fact]
@@ -56,7 +73,9 @@ public sealed class ParticleBurstTests
             b.startColor = Color.White;
             b.endColor = new Color(1, 0, 0, 0);
         });
+        burst.Simulate(0f);
         var start = burst.Particles.ToArray();
+        Assert.Equal(50, start.Length);
         float cos30 = MathF.Cos(30f * MathF.PI / 180f);
         foreach (var p in start)
         {
@@ -110,6 +129,8 @@ public sealed class ParticleBurstTests
         var (burst, _) = Spawn(b => { b.playOnEnable = false; b.count = 3; });
         Assert.False(burst.IsPlaying);
         burst.Play();
+        Assert.True(burst.IsPlaying);
+        burst.Simulate(DT);
         Assert.Equal(3, burst.ParticleCount);
     }
 }

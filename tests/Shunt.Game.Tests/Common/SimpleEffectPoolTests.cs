@@ -68,6 +68,29 @@ public class SimpleEffectPoolTests : GameTest
     }
 
     [Fact]
+    public void An_effect_popped_at_a_place_bursts_there_not_where_its_copy_last_stood()
+    {
+        var effect = Effect("Finish", 1f);
+        var sparks = GameObject.CreateTemplate("Sparks").Transform;
+        sparks.SetParent(effect.Transform, false);
+        sparks.GameObject.AddComponent<ParticleBurst>().count = 5;
+        var pool = Pool((EEffectType.Finish, effect, 0));
+        var runner = new HeadlessRunner(World.Current, 0.0125f);
+
+        var obj = pool.PopWithRecycle(EEffectType.Finish, new Vector3(10, 0, 5), Quaternion.Identity);
+        runner.Step();
+        var burst = obj.GetComponentInChildren<ParticleBurst>()!;
+        Assert.Equal(5, burst.ParticleCount);
+        Assert.Equal(new Vector3(10, 0, 5), burst.Particles[0].Position);
+
+        // Handed out again elsewhere, the same copy bursts at the new place.
+        pool.Push(EEffectType.Finish, obj);
+        Assert.Same(obj, pool.PopWithRecycle(EEffectType.Finish, new Vector3(-4, 1, 2), Quaternion.Identity));
+        runner.Step();
+        Assert.Equal(new Vector3(-4, 1, 2), burst.Particles[0].Position);
+    }
+
+    [Fact]
     public void When_two_entries_name_one_type_the_first_in_the_list_is_used()
     {
         var pool = Pool((EEffectType.Collide, Effect("First"), 0), (EEffectType.Collide, Effect("Second"), 0));
