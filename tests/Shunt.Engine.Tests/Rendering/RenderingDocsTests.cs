@@ -39,6 +39,7 @@ public sealed class RenderingDocsTests : IDisposable
         Assert.Same(coin, renderer.sharedMaterial);
         Assert.Equal(PrimitiveType.Cylinder, renderer.primitive);
         var sparkle = effect.Transform.Find("Sparkle")!.GameObject.GetComponent<ParticleBurst>()!;
+        sparkle.Simulate(0f);
         Assert.Equal(16, sparkle.ParticleCount);
         Assert.Equal(0f, sparkle.endColor.A);
     }
