@@ -141,6 +141,26 @@ public static class Resources
         return asset;
     }
 
+    /// <summary>
+    /// The resource path <paramref name="asset"/> was loaded from, for messages about it; false
+    /// for anything the store did not load (a template made in code). A linear search: not for
+    /// per-frame use.
+    /// </summary>
+    public static bool TryGetPathOf(object asset, out string path)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        foreach (var pair in s_cache)
+        {
+            if (ReferenceEquals(pair.Value, asset))
+            {
+                path = pair.Key.Path;
+                return true;
+            }
+        }
+        path = string.Empty;
+        return false;
+    }
+
     /// <summary>True when a file for a T exists at <paramref name="path"/> (its content is not checked).</summary>
     public static bool Exists<T>(string path) where T : class => Exists(typeof(T), path);
 

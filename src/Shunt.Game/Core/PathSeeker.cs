@@ -356,22 +356,12 @@ public class PathSeeker : PathInteract
     /// <summary>Trigger enter and exit bookkeeping for a step that is taken.</summary>
     public void Interact(Vector3 point, Quaternion rotation)
     {
-        int count = Physics.OverlapBox(point, _halfExtents, rotation, _hits, Layers.CheckOverlapMask);
         var now = _overlapNow;
-        now.Clear();
-        var self = GameObject;
-        for (int i = 0; i < count; i++)
+        CollectTriggers(point, rotation, now);
+        foreach (var trigger in now)
         {
-            var hitObject = _hits[i].GameObject;
-            _hits[i] = null!;
-            if (ReferenceEquals(hitObject, self))
-                continue;
-            if (hitObject.GetComponent<PathInteract>() is IPathInteractTrigger trigger)
-            {
-                now.Add(trigger);
-                if (_overlapTriggerSet.Add(trigger))
-                    trigger.OnEnter();
-            }
+            if (_overlapTriggerSet.Add(trigger))
+                trigger.OnEnter();
         }
         _overlapTriggerCopy.Clear();
         foreach (var t in _overlapTriggerSet)
@@ -387,6 +377,36 @@ public class PathSeeker : PathInteract
         }
         _overlapTriggerCopy.Clear();
         now.Clear();
+    }
+
+    /// <summary>
+    /// Makes the record of the pads this carriage overlaps match where it stands now, telling none
+    /// of them: after an undo put it back, the next move must enter exactly the pads it enters
+    /// from here, not the ones it happened to be over before the undo.
+    /// </summary>
+    public void ResetTriggers()
+    {
+        CollectTriggers(_transform.LocalPosition, _transform.LocalRotation, _overlapNow);
+        _overlapTriggerSet.Clear();
+        foreach (var trigger in _overlapNow)
+            _overlapTriggerSet.Add(trigger);
+        _overlapNow.Clear();
+    }
+
+    private void CollectTriggers(Vector3 point, Quaternion rotation, HashSet<IPathInteractTrigger> into)
+    {
+        into.Clear();
+        int count = Physics.OverlapBox(point, _halfExtents, rotation, _hits, Layers.CheckOverlapMask);
+        var self = GameObject;
+        for (int i = 0; i < count; i++)
+        {
+            var hitObject = _hits[i].GameObject;
+            _hits[i] = null!;
+            if (ReferenceEquals(hitObject, self))
+                continue;
+            if (hitObject.GetComponent<PathInteract>() is IPathInteractTrigger trigger)
+                into.Add(trigger);
+        }
     }
 
     public void ShakeEffect(bool isMurder) => ScaleFeedback(new Vector3(SHAKE_SCALE), shakeTime);

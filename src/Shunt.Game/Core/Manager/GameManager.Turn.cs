@@ -66,6 +66,13 @@ public partial class GameManager
                     gameManager.GetAllFinishSeekerWithTypeIndex(seeker.typeIndex).Remove(seeker);
                 SimpleEffectPool.Instance?.PopWithRecycle(EEffectType.Back, piece.Transform.Position, Quaternion.Identity);
             }
+            // The pads each carriage stands on are read from the restored board, once every piece
+            // is back, so the replayed move triggers exactly the pads the first one did.
+            for (int i = all.Count - 1; i >= 0; i--)
+            {
+                if (all[i] is PathSeeker restored && saveDataDict.ContainsKey(restored))
+                    restored.ResetTriggers();
+            }
             Clear();
         }
 

@@ -53,6 +53,7 @@ public partial class GameManager : Component
     private Dictionary<int, List<PathSeeker>> _allFinishSeekersWithTypeIndexDict = null!;
     private List<FinishMoveAnimData> _finishMoveAnimDataList = null!;
     private Dictionary<EEffectType, List<GameObject>> _animEffectObjsDict = null!;
+    private readonly Dictionary<int, bool> _playableLevels = new();
 
     private static GameManager? _instance;
 
@@ -164,10 +165,18 @@ public partial class GameManager : Component
         if (n == 0)
             return;
         index = WrapLevelIndex(index, n);
-        var template = levelTemplateList[index];
-        if (template == null)
-            return;
-        var level = Instantiate(template);
+        // A level that cannot be played is reported once and passed over for the next one.
+        for (int tried = 1; !IsPlayable(index); tried++)
+        {
+            if (tried >= n)
+            {
+                _curLevelIndex = -1;
+                _curLevelInfo = null;
+                return;
+            }
+            index = WrapLevelIndex(index + 1, n);
+        }
+        var level = Instantiate(levelTemplateList[index]!);
         _curLevelObj = level;
         var info = level.GetComponent<LevelInfo>();
 
@@ -187,6 +196,24 @@ public partial class GameManager : Component
         if (info is not null)
             OnNewLevel?.Invoke(index + 1, info, index == previous);
         Analytics.LevelStart(index + 1, _retryCount, "Level", "Level");
+    }
+
+    /// <summary>Whether the template at <paramref name="index"/> passes <see cref="LevelCheck"/>; its problems are reported the first time it is asked.</summary>
+    private bool IsPlayable(int index)
+    {
+        if (_playableLevels.TryGetValue(index, out bool playable))
+            return playable;
+        var template = levelTemplateList[index];
+        List<string> problems;
+        if (template == null)
+            problems = [$"{nameof(GameManager)}: {GameObject.Path}: levelTemplateList[{index}] names no level"];
+        else
+            problems = LevelCheck.Check(template);
+        foreach (var problem in problems)
+            GameLog.Warning(problem);
+        playable = problems.Count == 0;
+        _playableLevels[index] = playable;
+        return playable;
     }
 
     internal static int WrapLevelIndex(int index, int count)
@@ -249,6 +276,7 @@ public partial class GameManager : Component
                 pair.Value.Clear();
             }
         }
+        DisarmDrags();
         Tweens.KillById(_cameraAnimLockObj, complete: true);
         if (TimerController.HasInstance())
             TimerController.Instance.RemoveTask(ETimerType.Game, _gameAnimLockObj, false);

@@ -22,7 +22,11 @@ public class UI_LoadingPanelTests : GameTest
         var template = GameObject.CreateTemplate("GameManager");
         var manager = template.AddComponent<GameManager>();
         foreach (var name in levels)
-            manager.levelTemplateList.Add(GameObject.CreateTemplate(name));
+        {
+            var level = GameObject.CreateTemplate(name);
+            level.AddComponent<LevelInfo>();
+            manager.levelTemplateList.Add(level);
+        }
         return EngineObject.Instantiate(template).GetComponent<GameManager>()!;
     }
 

@@ -1,0 +1,162 @@
+using Shunt.Engine;
+
+namespace Shunt.Game;
+
+/// <summary>
+/// Looks over a level template before it is played, for what would break the game once the level
+/// runs: a carriage without a path crashes the first frame it is tapped, a gate without its arm
+/// never stops anyone, a level without its description never starts. Each problem comes back as
+/// one line, <c>file: object path: problem</c>, so the game can skip the level and say why, and the
+/// authoring tool and the content tests can hold every shipped level to the same rules.
+/// </summary>
+/// <remarks>
+/// The checks are a list of <see cref="Rule"/>s run in order; a new kind of check is one more
+/// entry in <see cref="s_rules"/>. Rules read the template only: nothing is instantiated.
+/// </remarks>
+public static class LevelCheck
+{
+    /// <summary>One kind of check over a whole level, reporting each problem it finds.</summary>
+    public delegate void Rule(GameObject root, Report report);
+
+    /// <summary>Notes that <paramref name="obj"/> (the root or an object below it) has <paramref name="problem"/>.</summary>
+    public delegate void Report(GameObject obj, string problem);
+
+    private static readonly Rule[] s_rules =
+    [
+        CheckDescription,
+        CheckPieces,
+        CheckCutPlanes,
+    ];
+
+    /// <summary>
+    /// Every problem of <paramref name="level"/>, in the order found; empty when the level can be
+    /// played. <paramref name="file"/> begins each line (see <see cref="FileOf"/>).
+    /// </summary>
+    public static List<string> Check(GameObject level, string file)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        var problems = new List<string>();
+        void Add(GameObject obj, string problem) => problems.Add($"{file}: {obj.Path}: {problem}");
+        foreach (var rule in s_rules)
+            rule(level, Add);
+        return problems;
+    }
+
+    /// <inheritdoc cref="Check(GameObject, string)"/>
+    public static List<string> Check(GameObject level) => Check(level, FileOf(level));
+
+    /// <summary>
+    /// The file a template was read from, under the resource root with its extension
+    /// ("Levels/Level003.prefab.json"); a template made in code goes by its name.
+    /// </summary>
+    public static string FileOf(GameObject template) =>
+        Resources.TryGetPathOf(template, out string path) ? path + Resources.PREFAB_EXTENSION : template.Name;
+
+    private static void CheckDescription(GameObject root, Report report)
+    {
+        var info = root.GetComponent<LevelInfo>();
+        if (info is null)
+        {
+            report(root, "the level root has no LevelInfo");
+            return;
+        }
+        if (info.failStep < 1)
+            report(root, $"LevelInfo.failStep is {info.failStep}; a level needs at least 1 move");
+        var guide = info switch
+        {
+            LevelInfo_3 l3 => (found: true, seeker: l3.guideSeeker),
+            LevelInfo_21 l21 => (found: true, seeker: l21.guideSeeker),
+            _ => (found: false, seeker: null),
+        };
+        if (!guide.found)
+            return;
+        if (guide.seeker is null)
+            report(root, $"{info.GetType().Name}.guideSeeker names no carriage");
+        else if (!IsBelow(guide.seeker.Transform, root.Transform))
+            report(root, $"{info.GetType().Name}.guideSeeker '{guide.seeker.GameObject.Path}' is not a carriage of this level");
+        else if (guide.seeker is PathEnd)
+            report(root, $"{info.GetType().Name}.guideSeeker '{guide.seeker.GameObject.Path}' is a locomotive, not a carriage");
+    }
+
+    private static void CheckPieces(GameObject root, Report report)
+    {
+        var pieces = root.GetComponentsInChildren<PathInteract>(includeInactive: true);
+        foreach (var piece in pieces)
+        {
+            var obj = piece.GameObject;
+            string kind = piece.GetType().Name;
+            if (piece.curPath is null)
+                report(obj, $"{kind} stands on no path (curPath)");
+            else if (!IsBelow(piece.curPath.Transform, root.Transform))
+                report(obj, $"{kind} stands on the path '{piece.curPath.GameObject.Path}', which is not part of this level");
+
+            switch (piece)
+            {
+                case PathSeeker seeker:
+                    if (obj.GetComponent<BoxCollider>() is null)
+                        report(obj, $"{kind} has no BoxCollider, so nothing can tap or touch it");
+                    if (seeker.typeIndex < 0)
+                        report(obj, $"{kind}.typeIndex is {seeker.typeIndex}; colours count from 0");
+                    break;
+                case PathObstacle_Switch gate:
+                    if (gate.collider is null)
+                        report(obj, $"{kind} has no arm collider (collider)");
+                    CheckColour(obj, kind, gate.colorIndex, report, ("mat0ForTypes", gate.mat0ForTypes), ("mat1ForTypes", gate.mat1ForTypes));
+                    break;
+                case PathSwitch pad:
+                    RequireOwnBox(obj, kind, report);
+                    CheckColour(obj, kind, pad.colorIndex, report, ("matForTypes", pad.matForTypes));
+                    break;
+                case PathSignal signal:
+                    RequireOwnBox(obj, kind, report);
+                    if (signal.signCollider is null)
+                        report(obj, $"{kind} has no guard box (signCollider)");
+                    break;
+                case PathObstacle_Pickable:
+                    RequireOwnBox(obj, kind, report);
+                    break;
+                case PathCave cave:
+                    CheckColour(obj, kind, cave.colorIndex, report, ("mat1ForTypes", cave.mat1ForTypes), ("mat2ForTypes", cave.mat2ForTypes), ("mat3ForTypes", cave.mat3ForTypes));
+                    break;
+            }
+        }
+    }
+
+    private static void CheckCutPlanes(GameObject root, Report report)
+    {
+        int count = root.GetComponentsInChildren<PlaneTransport>(includeInactive: true).Count;
+        if (count > LevelInfo.MAX_PLANES)
+            report(root, $"the level has {count} cut-plane markers (PlaneTransport); at most {LevelInfo.MAX_PLANES} are drawn");
+    }
+
+    private static void RequireOwnBox(GameObject obj, string kind, Report report)
+    {
+        if (obj.GetComponent<BoxCollider>() is null)
+            report(obj, $"{kind} has no BoxCollider, so no carriage can meet it");
+    }
+
+    /// <summary>A colour index is at least 0 and, where a piece has a colour table, one of its entries.</summary>
+    private static void CheckColour(GameObject obj, string kind, int colorIndex, Report report, params (string name, Material?[] table)[] tables)
+    {
+        if (colorIndex < 0)
+        {
+            report(obj, $"{kind}.colorIndex is {colorIndex}; colours count from 0");
+            return;
+        }
+        foreach (var (name, table) in tables)
+        {
+            if (table.Length > 0 && colorIndex >= table.Length)
+                report(obj, $"{kind}.colorIndex is {colorIndex}, past the {table.Length} colours of {name}");
+        }
+    }
+
+    private static bool IsBelow(Transform t, Transform root)
+    {
+        for (var p = t; p is not null; p = p.Parent)
+        {
+            if (ReferenceEquals(p, root))
+                return true;
+        }
+        return false;
+    }
+}

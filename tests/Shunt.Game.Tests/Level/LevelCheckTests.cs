@@ -1,0 +1,170 @@
+using System.Numerics;
+using Shunt.Engine;
+using Shunt.Engine.Services;
+
+namespace Shunt.Game.Tests.Level;
+
+/// <summary>The check a level passes before it is played, and how the game goes round a level that fails it.</summary>
+public class LevelCheckTests : GameTest
+{
+    private static Vector3 Z(float z) => new(0, 0, z);
+
+    /// <summary>A playable level with one of every piece the check looks at.</summary>
+    private static TestLevel Sound(string name = "L")
+    {
+        var level = new TestLevel(name);
+        var main = level.Path("Main", Vector3.Zero, Z(60));
+        var side = level.Path("Side", new Vector3(8, 0, 0), new Vector3(8, 0, 60));
+        level.End("End", main, 40f, 0);
+        level.Carriage("Car", main, 10f, 0);
+        level.Switch("Pad", main, 20f, 1);
+        level.Gate("Gate", side, 30f, 1, open: true);
+        level.Signal("Signal", side, 10f, 6f);
+        level.OreHeap("Heap", side, 45f);
+        return level;
+    }
+
+    private static void Detach<T>(GameObject obj) where T : Component => EngineObject.Destroy(obj.GetComponent<T>());
+
+    public static TheoryData<string, string> Faults => new()
+    {
+        { "carriage without path", "L: L/Car: PathSeeker stands on no path (curPath)" },
+        { "carriage on another level's path", "L: L/Car: PathSeeker stands on the path 'Other/Main', which is not part of this level" },
+        { "carriage without box", "L: L/Car: PathSeeker has no BoxCollider, so nothing can tap or touch it" },
+        { "pad without box", "L: L/Pad: PathSwitch has no BoxCollider, so no carriage can meet it" },
+        { "no description", "L: L: the level root has no LevelInfo" },
+        { "negative carriage colour", "L: L/Car: PathSeeker.typeIndex is -1; colours count from 0" },
+        { "pad colour past its table", "L: L/Pad: PathSwitch.colorIndex is 3, past the 2 colours of matForTypes" },
+        { "negative gate colour", "L: L/Gate: PathObstacle_Switch.colorIndex is -2; colours count from 0" },
+        { "31 cut planes", "L: L: the level has 31 cut-plane markers (PlaneTransport); at most 30 are drawn" },
+        { "signal without guard", "L: L/Signal: PathSignal has no guard box (signCollider)" },
+        { "gate without arm", "L: L/Gate: PathObstacle_Switch has no arm collider (collider)" },
+        { "tutorial level without its carriage", "L: L: LevelInfo_3.guideSeeker names no carriage" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void Each_fault_is_named_with_its_file_object_and_problem(string fault, string message)
+    {
+        var level = Sound();
+        var root = level.Root;
+        var car = root.Transform.Find("Car")!.GameObject;
+        switch (fault)
+        {
+            case "carriage without path":
+                car.GetComponent<PathSeeker>()!.curPath = null;
+                break;
+            case "carriage on another level's path":
+                car.GetComponent<PathSeeker>()!.curPath = Sound("Other").Root.Transform.Find("Main")!.GameObject.GetComponent<PathData>();
+                break;
+            case "carriage without box":
+                Detach<BoxCollider>(car);
+                break;
+            case "pad without box":
+                Detach<BoxCollider>(root.Transform.Find("Pad")!.GameObject);
+                break;
+            case "no description":
+                Detach<LevelInfo>(root);
+                break;
+            case "negative carriage colour":
+                car.GetComponent<PathSeeker>()!.typeIndex = -1;
+                break;
+            case "pad colour past its table":
+                var pad = root.Transform.Find("Pad")!.GameObject.GetComponent<PathSwitch>()!;
+                pad.matForTypes = [new Material(), new Material()];
+                pad.colorIndex = 3;
+                break;
+            case "negative gate colour":
+                root.Transform.Find("Gate")!.GameObject.GetComponent<PathObstacle_Switch>()!.colorIndex = -2;
+                break;
+            case "31 cut planes":
+                for (int i = 0; i < 31; i++)
+                {
+                    var marker = GameObject.CreateTemplate($"Cut{i}");
+                    marker.Transform.SetParent(root.Transform, false);
+                    marker.AddComponent<PlaneTransport>();
+                }
+                break;
+            case "signal without guard":
+                root.Transform.Find("Signal")!.GameObject.GetComponent<PathSignal>()!.signCollider = null;
+                break;
+            case "gate without arm":
+                root.Transform.Find("Gate")!.GameObject.GetComponent<PathObstacle_Switch>()!.collider = null;
+                break;
+            case "tutorial level without its carriage":
+                Detach<LevelInfo>(root);
+                root.AddComponent<LevelInfo_3>();
+                break;
+        }
+
+        Assert.Empty(LevelCheck.Check(Sound().Root));
+        Assert.Equal(new[] { message }, LevelCheck.Check(root));
+    }
+
+    [Fact]
+    public void Every_shipped_level_passes_and_is_named_by_its_file()
+    {
+        Resources.SetRoot(RepoAssets.Root);
+        var levels = Resources.List<GameObject>("Levels");
+        Assert.NotEmpty(levels);
+        var problems = new List<string>();
+        foreach (var path in levels)
+        {
+            var template = Resources.Load<GameObject>(path)!;
+            Assert.Equal(path + ".prefab.json", LevelCheck.FileOf(template));
+            problems.AddRange(LevelCheck.Check(template));
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    private static (PlayWorld world, List<string> warnings) Play(params GameObject?[] templates)
+    {
+        var warnings = new List<string>();
+        GameLog.UseWarningSink(warnings.Add);
+        var world = new PlayWorld(templates!);
+        return (world, warnings);
+    }
+
+    [Fact]
+    public void A_broken_level_is_reported_once_and_play_moves_on_to_the_next_that_can_be_played()
+    {
+        var broken = Sound("Broken");
+        broken.Root.Transform.Find("Car")!.GameObject.GetComponent<PathSeeker>()!.curPath = null;
+        var (world, warnings) = Play(Sound("First").Root, null, broken.Root, Sound("Fourth").Root);
+        var gm = world.Manager;
+        var levels = new List<int>();
+        GameManager.OnNewLevel += (level, _, _) => levels.Add(level);
+
+        gm.LoadLevel(1);
+        Assert.Equal(4, gm.CurLevel);
+        Assert.Equal("Fourth", gm.CurLevelObject!.Name);
+        Assert.Equal(new[]
+        {
+            "GameManager: GameManager: levelTemplateList[1] names no level",
+            "Broken: Broken/Car: PathSeeker stands on no path (curPath)",
+        }, warnings);
+
+        gm.LoadLevel(2);
+        gm.RestartLevel();
+        Assert.Equal(new[] { 4, 4, 4 }, levels);
+        Assert.Equal(2, warnings.Count);
+        world.RunFor(0.5f);
+        Assert.Equal(4, gm.CurLevel);
+    }
+
+    [Fact]
+    public void With_no_level_that_can_be_played_nothing_is_loaded_and_the_frame_goes_on()
+    {
+        var broken = Sound("Broken");
+        EngineObject.Destroy(broken.Root.GetComponent<LevelInfo>());
+        var (world, warnings) = Play(broken.Root, null);
+
+        world.Manager.LoadLevel(0);
+        world.Runner.Tap(new Vector2(360, 640));
+        world.RunFor(0.5f);
+
+        Assert.Equal(0, world.Manager.CurLevel);
+        Assert.Null(world.Manager.CurLevelObject);
+        Assert.Equal(2, warnings.Count);
+    }
+}
