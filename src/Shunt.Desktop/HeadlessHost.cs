@@ -1,3 +1,5 @@
+using Shunt.Engine;
+
 namespace Shunt.Desktop;
 
 /// <summary>
@@ -10,10 +12,9 @@ internal static class HeadlessHost
     {
         while (!session.Done)
         {
-            Shunt.Engine.Keyboard.BeginFrame();
-            var pointer = session.PointerFor(Shunt.Engine.PointerFrame.Idle(Shunt.Engine.Pointer.Position));
+            var input = session.InputFor(FrameInput.Idle(Pointer.Position));
             // Real time follows game time, so a headless run repeats exactly.
-            session.RunFrame(session.FixedFrameTime, session.Elapsed + session.FixedFrameTime, pointer);
+            session.RunFrame(session.FixedFrameTime, session.Elapsed + session.FixedFrameTime, input);
         }
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Shunt.Engine;
 using Shunt.Engine.Persistence;
 using Shunt.Engine.Services;
+using Shunt.Game;
 
 namespace Shunt.Desktop;
 
@@ -51,7 +52,7 @@ internal sealed class HostSession : IDisposable
     public void Start()
     {
         World.Current = World;
-        LaunchOptions.StartLevel = _options.Level;
+        GameLaunch.StartLevel = _options.Level;
         if (_options.Seed is ulong seed)
             RandomSource.SeedShared(seed);
 
@@ -107,18 +108,22 @@ internal sealed class HostSession : IDisposable
         return EngineObject.Instantiate(template).Transform;
     }
 
-    /// <summary>The pointer for the next frame: the script's when there is one, else what the device reports.</summary>
-    public PointerFrame PointerFor(in PointerFrame device)
+    /// <summary>
+    /// The input for the next frame: with a script, its pointer and its key presses on top of the
+    /// device's keys; else what the device reports.
+    /// </summary>
+    public FrameInput InputFor(in FrameInput device)
     {
         if (_script is null)
             return device;
-        return _script.NextFrame(_elapsed);
+        var scripted = _script.NextFrame(_elapsed);
+        return new FrameInput(scripted.Pointer, device.Keys.Merge(scripted.Keys));
     }
 
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> (as measured or fixed) at real time <paramref name="realtime"/>.</summary>
-    public void RunFrame(float deltaSeconds, double realtime, in PointerFrame pointer)
+    public void RunFrame(float deltaSeconds, double realtime, in FrameInput input)
     {
-        Loop.RunFrame(deltaSeconds, realtime, pointer);
+        Loop.RunFrame(deltaSeconds, realtime, input);
         _elapsed += Time.UnscaledDeltaTime;
         FramesRun++;
     }
@@ -129,8 +134,7 @@ internal sealed class HostSession : IDisposable
     private Vector2? ProjectObject(string path)
     {
         // In the game, paths are below the loaded level's root, which changes as levels load.
-        var level = Shunt.Game.GameManager.Instance?.CurLevelObject;
-        var root = level != null ? level.Transform : LevelRoot;
+        var root = LevelRoot?.GetComponentInChildren<ILevelHolder>(includeInactive: true)?.LevelRoot ?? LevelRoot;
         var target = root is null ? null : (path.Length == 0 ? root : root.Find(path));
         var cam = Camera.Main;
         if (target is null || cam is null || !target.GameObject.ActiveInHierarchy)

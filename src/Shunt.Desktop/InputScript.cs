@@ -95,7 +95,7 @@ internal static class InputScript
 
 /// <summary>
 /// Feeds a parsed script into the frame loop: before each frame it turns the commands that are
-/// due into pointer frames and key presses. A tap is a press on one frame and a release on the
+/// due into the frame's input. A tap is a press on one frame and a release on the
 /// next; taps due together follow each other.
 /// </summary>
 internal sealed class ScriptPlayer
@@ -118,12 +118,13 @@ internal sealed class ScriptPlayer
     public bool Finished => _next >= _commands.Count && _pointer.Count == 0;
 
     /// <summary>
-    /// The pointer for the frame about to run at <paramref name="elapsed"/> seconds of game time;
-    /// due key presses go straight to <see cref="Keyboard"/>.
+    /// The pointer and the key presses for the frame about to run at <paramref name="elapsed"/>
+    /// seconds of game time.
     /// </summary>
     /// <exception cref="ScriptException">A command cannot be carried out (no such object, a tap off the screen).</exception>
-    public PointerFrame NextFrame(double elapsed)
+    public FrameInput NextFrame(double elapsed)
     {
+        var keys = KeyFrame.None;
         // A tiny tolerance, so "1.5" fires on the frame that starts at 1.4999999 after float steps.
         while (_next < _commands.Count && _commands[_next].At <= elapsed + 1e-6)
         {
@@ -131,7 +132,7 @@ internal sealed class ScriptPlayer
             switch (c.Action)
             {
                 case ScriptAction.Key:
-                    Keyboard.Press(c.Key);
+                    keys = keys.WithPress(c.Key);
                     break;
                 case ScriptAction.Tap:
                     EnqueueTap(c, c.Position);
@@ -146,9 +147,9 @@ internal sealed class ScriptPlayer
         {
             var frame = _pointer.Dequeue();
             _last = frame.Position;
-            return frame;
+            return new FrameInput(frame, keys);
         }
-        return PointerFrame.Idle(_last);
+        return new FrameInput(PointerFrame.Idle(_last), keys);
     }
 
     private void EnqueueTap(ScriptCommand c, Vector2 p)

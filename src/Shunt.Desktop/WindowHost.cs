@@ -10,7 +10,8 @@ namespace Shunt.Desktop;
 /// <summary>
 /// The windowed run: a resizable "Shunt" window, first opened at 85 % of the monitor's height in
 /// the game's 9:16 shape, with the picture letter- or pillar-boxed when the window has another
-/// shape. Each frame reads the pointer and keys, runs the frame loop and draws inside it.
+/// shape. A frame reads top to bottom in <see cref="Step"/>: read the input, begin drawing, run
+/// the frame, draw the scene, draw the interface, end drawing.
 /// </summary>
 internal sealed class WindowHost : IDisposable
 {
@@ -71,7 +72,6 @@ internal sealed class WindowHost : IDisposable
         UpdateView();
         _scene = new SceneRenderer();
         _ui = new UiRenderer(_log);
-        _session.Loop.Render = Render;
     }
 
     /// <summary>Runs until the window closes or --frames have run.</summary>
@@ -92,24 +92,29 @@ internal sealed class WindowHost : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
             Raylib.ToggleBorderlessWindowed();
         UpdateView();
-        ReadKeys();
-        var pointer = _session.PointerFor(ReadPointer());
+        var input = _session.InputFor(ReadInput());
         float dt = _options.FixedDt ?? Raylib.GetFrameTime();
         Raylib.BeginDrawing();
-        _session.RunFrame(dt, _options.FixedDt is null ? realtime : _session.Elapsed, pointer);
+        _session.RunFrame(dt, _options.FixedDt is null ? realtime : _session.Elapsed, input);
+        DrawScene();
+        DrawInterface();
+        // The picture is read back before the buffers swap, while it is still there.
+        if (_options.Screenshot is string file && _session.Done)
+            WriteScreenshot(file);
         Raylib.EndDrawing();
         ApplyCursor();
     }
 
-    private void Render()
+    private void DrawScene()
     {
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
         _scene!.Draw(_view, Raylib.GetRenderHeight());
+    }
+
+    private void DrawInterface()
+    {
         _ui!.Draw(_view, Raylib.GetRenderHeight());
         Rlgl.DrawRenderBatchActive();
-        // The picture is read back before the buffers swap, while it is still there.
-        if (_options.Screenshot is string file && _options.Frames is int n && _session.FramesRun == n - 1)
-            WriteScreenshot(file);
     }
 
     private void WriteScreenshot(string file)
@@ -145,15 +150,19 @@ internal sealed class WindowHost : IDisposable
         return new PointerFrame(pressed, held, released, position, touches);
     }
 
-    private void ReadKeys()
+    private FrameInput ReadInput() => new(ReadPointer(), ReadKeys());
+
+    private static KeyFrame ReadKeys()
     {
-        Keyboard.BeginFrame();
+        var keys = KeyFrame.None;
         foreach (var (from, to) in s_keys)
         {
             if (Raylib.IsKeyPressed(from))
-                Keyboard.Press(to);
-            Keyboard.SetHeld(to, Raylib.IsKeyDown(from));
+                keys = keys.WithPress(to);
+            else if (Raylib.IsKeyDown(from))
+                keys = keys.WithHeld(to, true);
         }
+        return keys;
     }
 
     private void ApplyFrameRate()
@@ -217,10 +226,11 @@ internal sealed class WindowHost : IDisposable
     private void BenchSceneFrame(Stopwatch clock)
     {
         UpdateView();
-        ReadKeys();
-        var pointer = _session.PointerFor(ReadPointer());
+        var input = _session.InputFor(ReadInput());
         Raylib.BeginDrawing();
-        _session.RunFrame(_options.FixedDt ?? Raylib.GetFrameTime(), clock.Elapsed.TotalSeconds, pointer);
+        _session.RunFrame(_options.FixedDt ?? Raylib.GetFrameTime(), clock.Elapsed.TotalSeconds, input);
+        DrawScene();
+        DrawInterface();
         Raylib.EndDrawing();
     }
 
@@ -251,7 +261,6 @@ internal sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
-        _session.Loop.Render = null;
         _ui?.Dispose();
         _scene?.Dispose();
         if (_sound is not null)

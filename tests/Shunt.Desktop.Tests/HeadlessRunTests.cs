@@ -14,7 +14,7 @@ public sealed class TapProbe : Component
     protected override void Start()
     {
         s_firstRandom = RandomSource.Shared.NextUInt();
-        s_startLevel = LaunchOptions.StartLevel;
+        s_startLevel = Shunt.Game.GameLaunch.StartLevel;
     }
 
     protected override void Update()
@@ -31,7 +31,7 @@ public sealed class HeadlessRunTests : IDisposable
 
     public HeadlessRunTests()
     {
-        EngineState.ResetForTests();
+        Shunt.Game.GameState.ResetForTests();
         TapProbe.s_presses.Clear();
         TapProbe.s_frames = 0;
         Directory.CreateDirectory(_dir);
@@ -49,7 +49,7 @@ public sealed class HeadlessRunTests : IDisposable
 
     public void Dispose()
     {
-        EngineState.ResetForTests();
+        Shunt.Game.GameState.ResetForTests();
         Directory.Delete(_dir, recursive: true);
     }
 

@@ -53,9 +53,9 @@ public sealed class InputScriptTests
         var frames = new List<PointerFrame>();
         for (int i = 0; i < 5; i++)
         {
-            Keyboard.BeginFrame();
-            frames.Add(player.NextFrame(i * 0.0125));
-            Assert.Equal(i == 2, Keyboard.GetKeyDown(Key.Space));
+            var input = player.NextFrame(i * 0.0125);
+            frames.Add(input.Pointer);
+            Assert.Equal(i == 2, input.Keys.IsPressed(Key.Space));
         }
 
         Assert.Equal(new[]

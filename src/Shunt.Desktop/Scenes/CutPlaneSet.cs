@@ -15,7 +15,7 @@ public sealed class CutPlaneSet : Component
     public Vector4[] positions = [];
     public Vector4[] planes = [];
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (positions.Length != planes.Length)
             throw new InvalidOperationException($"CutPlaneSet on '{GameObject.Path}': {positions.Length} positions but {planes.Length} planes");
@@ -24,5 +24,5 @@ public sealed class CutPlaneSet : Component
         Shader.SetGlobalVectorArray("_PlaneArr", planes);
     }
 
-    protected internal override void OnDisable() => Shader.SetGlobalInt("_PlaneCount", 0);
+    protected override void OnDisable() => Shader.SetGlobalInt("_PlaneCount", 0);
 }

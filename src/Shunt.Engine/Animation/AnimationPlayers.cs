@@ -1,7 +1,7 @@
 namespace Shunt.Engine;
 
 /// <summary>
-/// Every live animation player, advanced once per frame by the frame loop after the tweens, so a
+/// Every live animation player, advanced once per frame by the frame loop right after the tweens, so a
 /// pose a clip sets wins over a tween on the same transform and an event sees this frame's tween
 /// values. Players advance with the game clock (scaled time), in the order they became live.
 /// </summary>
@@ -12,8 +12,6 @@ namespace Shunt.Engine;
 public static class AnimationPlayers
 {
     private static readonly List<AnimationPlayer?> s_live = new(64);
-    private static readonly Func<IFrameSystem> s_systemFactory = static () => AnimationFrameSystem.Instance;
-    private static readonly Action s_reset = Reset;
     private static bool s_updating;
     private static bool s_dirty;
     private static int s_pass;
@@ -32,19 +30,6 @@ public static class AnimationPlayers
             return n;
         }
     }
-
-    /// <summary>
-    /// Registers the animation update as a default frame system right after the tween update (which
-    /// it registers first, so the order holds whichever part of the engine loads first), and its
-    /// reset. The engine does this when it loads; calling it again does nothing.
-    /// </summary>
-    public static void Install()
-    {
-        Tweens.Install();
-        FrameLoop.RegisterDefaultSystem(s_systemFactory);
-        EngineState.RegisterReset(s_reset);
-    }
-
 
     /// <summary>Advances every live player by <paramref name="deltaTime"/> seconds; the frame loop calls it once per frame.</summary>
     public static void Update(float deltaTime)
@@ -109,7 +94,7 @@ public static class AnimationPlayers
         s_dirty = false;
     }
 
-    private static void Reset()
+    internal static void Reset()
     {
         for (int i = 0; i < s_live.Count; i++)
         {
@@ -119,12 +104,5 @@ public static class AnimationPlayers
         s_live.Clear();
         s_dirty = false;
         s_updating = false;
-    }
-
-    private sealed class AnimationFrameSystem : IFrameSystem
-    {
-        public static readonly AnimationFrameSystem Instance = new();
-
-        public void Tick(float deltaTime) => Update(deltaTime);
     }
 }

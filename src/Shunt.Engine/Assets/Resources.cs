@@ -229,7 +229,7 @@ public static class Resources
         return normal;
     }
 
-    internal static bool TryNormalizePath(string? path, out string normal, out string problem)
+    public static bool TryNormalizePath(string? path, out string normal, out string problem)
     {
         normal = string.Empty;
         if (string.IsNullOrWhiteSpace(path))

@@ -8,8 +8,6 @@ namespace Shunt.Engine;
 /// </summary>
 public static class AudioDevice
 {
-    private static readonly Func<IFrameSystem> s_systemFactory = static () => AudioFrameSystem.Instance;
-    private static readonly Action s_reset = static () => s_backend = new HeadlessAudioBackend();
     private static IAudioBackend s_backend = new HeadlessAudioBackend();
 
     /// <summary>
@@ -25,24 +23,5 @@ public static class AudioDevice
     /// <summary>The current device as the headless one (what tests inspect); null when a host put its own in place.</summary>
     public static HeadlessAudioBackend? Headless => s_backend as HeadlessAudioBackend;
 
-    /// <summary>
-    /// Registers the device's frame step and its reset. The engine does this when it loads; calling
-    /// it again does nothing. Tweens and animation are installed first, so a sound that a tween
-    /// callback or an animation event starts advances in the same frame as one a component starts.
-    /// </summary>
-    public static void Install()
-    {
-        AnimationPlayers.Install();
-        FrameLoop.RegisterDefaultSystem(s_systemFactory);
-        EngineState.RegisterReset(s_reset);
-    }
-
-
-    private sealed class AudioFrameSystem : IFrameSystem
-    {
-        public static readonly AudioFrameSystem Instance = new();
-
-        // Sound runs in real time: a slowed game clock must not stretch the music.
-        public void Tick(float deltaTime) => s_backend.Update(Time.UnscaledDeltaTime);
-    }
+    internal static void Reset() => s_backend = new HeadlessAudioBackend();
 }

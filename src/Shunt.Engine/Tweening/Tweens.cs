@@ -34,8 +34,6 @@ public static class Tweens
     private static readonly List<TweenNode> s_active = new(128);
     private static readonly Stack<Tweener> s_tweenerPool = new();
     private static readonly Stack<SequenceNode> s_sequencePool = new();
-    private static readonly Func<IFrameSystem> s_systemFactory = static () => TweenFrameSystem.Instance;
-    private static readonly Action s_reset = ResetForTests;
     private static bool s_updating;
     private static bool s_dirty;
 
@@ -59,19 +57,6 @@ public static class Tweens
             return n;
         }
     }
-
-    /// <summary>
-    /// Registers the tween update as a default frame system, so every <see cref="FrameLoop"/> (and
-    /// <see cref="HeadlessRunner"/>) built afterwards ticks tweens after the scene step. The engine
-    /// does this when it loads; calling it again does nothing. A late system that must run after
-    /// tweens (animation) should call this first, then register itself.
-    /// </summary>
-    public static void Install()
-    {
-        FrameLoop.RegisterDefaultSystem(s_systemFactory);
-        EngineState.RegisterReset(s_reset);
-    }
-
 
     /// <summary>
     /// Advances every running tween by <paramref name="deltaTime"/> seconds, in creation order.
@@ -331,12 +316,5 @@ public static class Tweens
         s_updating = false;
         Compact();
         DefaultEase = DEFAULT_EASE;
-    }
-
-    private sealed class TweenFrameSystem : IFrameSystem
-    {
-        public static readonly TweenFrameSystem Instance = new();
-
-        public void Tick(float deltaTime) => Update(deltaTime);
     }
 }

@@ -18,9 +18,16 @@ public sealed class FrameWatcher : Component
     }
 }
 
-public sealed class RecordingSystem(string name) : IFrameSystem
+/// <summary>Starts a tween when it starts; the tween writes to the log each frame it advances.</summary>
+public sealed class LateWatcher : Component
 {
-    public void Tick(float deltaTime) => FrameWatcher.Log.Add(FormattableString.Invariant($"{name} {deltaTime}"));
+    public float value;
+
+    protected internal override void Start()
+    {
+        Tween.To(() => value, v => value = v, 1f, 10f)
+            .OnUpdate(() => FrameWatcher.Log.Add(FormattableString.Invariant($"tween {Time.FrameCount}")));
+    }
 }
 
 public class HeadlessRunnerTests
@@ -32,13 +39,11 @@ public class HeadlessRunnerTests
     }
 
     [Fact]
-    public void A_frame_runs_input_clock_scene_late_systems_then_render()
+    public void A_frame_runs_input_clock_scene_then_tweens()
     {
         new GameObject("watcher").AddComponent<FrameWatcher>();
+        new GameObject("late").AddComponent<LateWatcher>();
         var runner = new HeadlessRunner(World.Current, 0.25f);
-        runner.Loop.AddLateSystem(new RecordingSystem("late1"));
-        runner.Loop.AddLateSystem(new RecordingSystem("late2"));
-        runner.Loop.Render = () => FrameWatcher.Log.Add("render");
         runner.Tap(new Vector2(10, 20));
         runner.Enqueue(new PointerFrame(true, true, false, new Vector2(3, 4)));
         runner.Enqueue(new PointerFrame(false, true, false, new Vector2(5, 6)));
@@ -48,14 +53,34 @@ public class HeadlessRunnerTests
         // A quarter-second frame is a stall: the scene moves by the clamped 0.1 s, real time by all of it.
         Assert.Equal(new[]
         {
-            "scene 1 0.1 pressed 10,20", "late1 0.1", "late2 0.1", "render",
-            "scene 2 0.1 released 10,20", "late1 0.1", "late2 0.1", "render",
-            "scene 3 0.1 pressed 3,4", "late1 0.1", "late2 0.1", "render",
-            "scene 4 0.1 held 5,6", "late1 0.1", "late2 0.1", "render",
-            "scene 5 0.1 idle 5,6", "late1 0.1", "late2 0.1", "render",
+            "scene 1 0.1 pressed 10,20", "tween 1",
+            "scene 2 0.1 released 10,20", "tween 2",
+            "scene 3 0.1 pressed 3,4", "tween 3",
+            "scene 4 0.1 held 5,6", "tween 4",
+            "scene 5 0.1 idle 5,6", "tween 5",
         }, FrameWatcher.Log);
         Assert.Equal(5, runner.FramesRun);
         Assert.Equal(1.25, Time.RealtimeSinceStartup, 6);
+    }
+
+    [Fact]
+    public void Keys_of_a_frame_are_seen_on_that_frame_only_and_a_held_key_stays_held()
+    {
+        var runner = new HeadlessRunner(World.Current, 0.1f);
+        runner.PressKey(Key.Space);
+        runner.Enqueue(new FrameInput(PointerFrame.Idle(Vector2.Zero), KeyFrame.None.WithHeld(Key.Space, true).WithPress(Key.F12)));
+
+        runner.Step();
+        Assert.True(Keyboard.GetKeyDown(Key.Space));
+        Assert.True(Keyboard.GetKey(Key.Space));
+        runner.Step();
+        Assert.False(Keyboard.GetKeyDown(Key.Space));
+        Assert.True(Keyboard.GetKey(Key.Space));
+        Assert.True(Keyboard.GetKeyDown(Key.F12));
+        runner.Step();
+        Assert.False(Keyboard.GetKey(Key.Space));
+        Assert.False(Keyboard.GetKeyDown(Key.F12));
+        Assert.True(Enum.GetValues<Key>().Length <= 64, "a frame's keys must fit one 64-bit word");
     }
 
     [Theory]

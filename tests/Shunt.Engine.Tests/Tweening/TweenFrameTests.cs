@@ -27,9 +27,8 @@ public class TweenFrameTests
     }
 
     [Fact]
-    public void A_runner_built_after_install_ticks_tweens_after_the_components_each_frame()
+    public void A_runner_ticks_tweens_after_the_components_each_frame()
     {
-        Tweens.Install();
         var world = World.Current;
         new GameObject("starter").AddComponent<TweenStarter>();
         var runner = new HeadlessRunner(world, 0.1f);

@@ -17,7 +17,6 @@ internal sealed class PlayWorld
     public PlayWorld(params GameObject[] levelTemplates)
     {
         Resources.SetRoot(RepoAssets.Root);
-        Tweens.Install();
         Analytics = Shunt.Engine.Services.Analytics.ResetForTests();
 
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MAIN_CAMERA_TAG };

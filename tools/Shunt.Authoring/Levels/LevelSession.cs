@@ -60,8 +60,6 @@ internal sealed class LevelSession
         // report what they found themselves.
         GameLog.UseSink(static _ => { });
         Resources.SetRoot(assetsRoot);
-        Tweens.Install();
-        AnimationPlayers.Install();
         var template = Resources.Load<GameObject>(scene)
             ?? throw new InvalidOperationException($"no scene prefab '{scene}' under {assetsRoot}");
         EngineObject.Instantiate(template);

@@ -10,7 +10,7 @@ namespace Shunt.Game;
 /// registries of the loaded level's pieces, runs the turn loop, finishes carriages into trains,
 /// decides win and fail, persists the level reached and publishes the game's events.
 /// </summary>
-public partial class GameManager : Component
+public partial class GameManager : Component, ILevelHolder
 {
     public const string CUR_LEVEL_INDEX_KEY = "CUR_LEVEL_INDEX_KEY";
 
@@ -102,6 +102,8 @@ public partial class GameManager : Component
     /// <summary>The loaded level's instance (the root carrying its <see cref="LevelInfo"/>).</summary>
     public GameObject? CurLevelObject => _curLevelObj;
 
+    Transform? ILevelHolder.LevelRoot => _curLevelObj != null ? _curLevelObj.Transform : null;
+
     protected override void Awake()
     {
         Time.TargetFrameRate = 80;
@@ -111,7 +113,7 @@ public partial class GameManager : Component
         startLevelIndex = Math.Max(0, Math.Min(stored, levelTemplateList.Count - 1));
         // --level N on the command line opens level N instead of the saved one; past the last
         // template it cycles as any later level does.
-        if (LaunchOptions.StartLevel is int asked && asked >= 1)
+        if (GameLaunch.StartLevel is int asked && asked >= 1)
             startLevelIndex = asked - 1;
         _instance = this;
         _uiController = UIController.Instance;

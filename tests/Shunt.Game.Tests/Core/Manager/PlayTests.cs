@@ -342,7 +342,7 @@ public class PlayTests : GameTest
     {
         if (stored is int s)
             Preferences.SetInt(GameManager.CUR_LEVEL_INDEX_KEY, s);
-        LaunchOptions.StartLevel = asked;
+        GameLaunch.StartLevel = asked;
         var world = new PlayWorld(OneCarriage().Root, OneCarriage().Root);
         Assert.Equal(expected, world.Manager.CurLevel);
         Assert.NotNull(world.Manager.CurLevelObject);

@@ -1,0 +1,12 @@
+namespace Shunt.Engine;
+
+/// <summary>
+/// A component that loads levels into the scene and can say which one is loaded: a host finds
+/// it below the scene's root to resolve object paths (a script's <c>tap-object</c>) against the
+/// level the player sees.
+/// </summary>
+public interface ILevelHolder
+{
+    /// <summary>The loaded level's root object, or null between levels.</summary>
+    Transform? LevelRoot { get; }
+}
