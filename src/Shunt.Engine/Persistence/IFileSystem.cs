@@ -8,12 +8,13 @@ public interface IFileSystem
 {
     bool FileExists(string path);
 
-    byte[] ReadAllBytes(string path);
+    /// <summary>The whole file, when it is a regular file of at most <paramref name="maxBytes"/> bytes (see <see cref="BoundedFile"/>).</summary>
+    byte[] ReadAllBytes(string path, long maxBytes);
 
-    /// <summary>Creates or truncates a file for writing.</summary>
+    /// <summary>Creates a new file for writing; fails when anything, a link included, is at the path already.</summary>
     Stream CreateFile(string path);
 
-    /// <summary>Opens a file for appending, creating it when missing.</summary>
+    /// <summary>Opens a file for reading and writing at its end, creating it when missing.</summary>
     Stream OpenAppend(string path);
 
     /// <summary>Moves a file; with <paramref name="overwrite"/> the destination is replaced in one step.</summary>
@@ -31,13 +32,19 @@ public sealed class PhysicalFileSystem : IFileSystem
 
     public bool FileExists(string path) => File.Exists(path);
 
-    public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
+    public byte[] ReadAllBytes(string path, long maxBytes) => BoundedFile.ReadAllBytes(path, maxBytes);
 
+    // CreateNew is O_CREAT | O_EXCL, which never follows a link planted at the path.
     public Stream CreateFile(string path) =>
-        new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
 
-    public Stream OpenAppend(string path) =>
-        new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+    public Stream OpenAppend(string path)
+    {
+        // Readable, so the writer can see whether the file ends in a torn line.
+        var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+        stream.Seek(0, SeekOrigin.End);
+        return stream;
+    }
 
     public void MoveFile(string source, string destination, bool overwrite) =>
         File.Move(source, destination, overwrite);

@@ -22,16 +22,30 @@ namespace Shunt.Engine.Persistence;
 /// Keys are written in ordinal order.
 /// </para>
 /// <para>
-/// A flush writes <c>prefs.json.tmp</c> beside the file, syncs it to the disk and renames it over
+/// A flush creates <c>prefs.json.tmp</c> afresh beside the file (whatever was at that name, a link
+/// included, is removed first and never written through), syncs it to the disk and renames it over
 /// the old file, so a crash leaves the old file or the new one, never half of one. A missing file
-/// is a fresh start. A file that cannot be read or does not have the shape above is renamed to
-/// <c>prefs.json.corrupt-N</c> (the first free N), one warning line names it, and the store starts
-/// empty. Values set without a flush are written by <see cref="Close"/>.
+/// is a fresh start. Only a regular file of at most <see cref="MAX_FILE_BYTES"/> is read, and it is
+/// opened without blocking (see <see cref="BoundedFile"/>). A file that cannot be read, cannot be
+/// decoded or does not have the shape above is renamed to <c>prefs.json.corrupt-N</c> (the first N
+/// the rename succeeds with), one warning line names it, and the store starts empty. Values set
+/// without a flush are written by <see cref="Close"/>.
+/// </para>
+/// <para>
+/// The store checks the shape, not the meaning: a float may be NaN and an int may be near its
+/// limit, because the file may hold anything. Whoever uses a value passes it through
+/// <see cref="StoredValue"/> first, which is where the rule for each kind of value lives.
 /// </para>
 /// </remarks>
 public sealed class PreferencesStore : IDisposable
 {
     public const string FILE_NAME = "prefs.json";
+
+    /// <summary>The largest file read; a real one holds a few hundred bytes.</summary>
+    public const int MAX_FILE_BYTES = 1 << 20;
+
+    // Enough to step past any leftovers of earlier runs, few enough to give up on a folder that refuses every rename.
+    private const int MAX_SET_ASIDE_NAMES = 100;
     internal const string TEMP_SUFFIX = ".tmp";
     internal const string CORRUPT_SUFFIX = ".corrupt-";
 
@@ -144,6 +158,8 @@ public sealed class PreferencesStore : IDisposable
         string temp = m_path + TEMP_SUFFIX;
         try
         {
+            // A planted file or link at the temporary name is removed, never written through.
+            TryDelete(temp);
             using (Stream stream = m_fileSystem.CreateFile(temp))
             {
                 stream.Write(content);
@@ -188,6 +204,14 @@ public sealed class PreferencesStore : IDisposable
     // A lone surrogate cannot be written as UTF-8; refusing it here keeps every later flush possible.
     private static void RequireWellFormed(string text, string paramName)
     {
+        if (FindLoneSurrogate(text) is int at)
+        {
+            throw new ArgumentException($"Text holds a lone surrogate at index {at}.", paramName);
+        }
+    }
+
+    private static int? FindLoneSurrogate(string text)
+    {
         for (int i = 0; i < text.Length; i++)
         {
             if (!char.IsSurrogate(text[i]))
@@ -199,8 +223,9 @@ public sealed class PreferencesStore : IDisposable
                 i++;
                 continue;
             }
-            throw new ArgumentException($"Text holds a lone surrogate at index {i}.", paramName);
+            return i;
         }
+        return null;
     }
 
     private void Load()
@@ -213,7 +238,7 @@ public sealed class PreferencesStore : IDisposable
             {
                 return;
             }
-            bytes = m_fileSystem.ReadAllBytes(path);
+            bytes = m_fileSystem.ReadAllBytes(path, MAX_FILE_BYTES);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -249,6 +274,10 @@ public sealed class PreferencesStore : IDisposable
             }
             foreach (JsonProperty property in root.EnumerateObject())
             {
+                if (FindLoneSurrogate(property.Name) is int at)
+                {
+                    return $"a key holds a lone surrogate at index {at}";
+                }
                 string? problem = ReadEntry(property.Value, out Entry entry);
                 if (problem is not null)
                 {
@@ -261,8 +290,9 @@ public sealed class PreferencesStore : IDisposable
             }
             return null;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
+            // InvalidOperationException and ArgumentException: bytes or escapes that do not transcode.
             return e.Message;
         }
     }
@@ -305,7 +335,12 @@ public sealed class PreferencesStore : IDisposable
             case STRING_TYPE:
                 if (value.ValueKind == JsonValueKind.String)
                 {
-                    entry = new Entry(ValueType.String, 0, 0f, value.GetString());
+                    string text = value.GetString()!;
+                    if (FindLoneSurrogate(text) is int at)
+                    {
+                        return $"the string holds a lone surrogate at index {at}";
+                    }
+                    entry = new Entry(ValueType.String, 0, 0f, text);
                     return null;
                 }
                 return $"expected a string after \"string\", found {Describe(value)}";
@@ -386,7 +421,8 @@ public sealed class PreferencesStore : IDisposable
     private void SetAside(string reason)
     {
         string path = m_path!;
-        for (int n = 1; ; n++)
+        string lastError = "";
+        for (int n = 1; n <= MAX_SET_ASIDE_NAMES; n++)
         {
             string aside = path + CORRUPT_SUFFIX + n;
             try
@@ -399,12 +435,14 @@ public sealed class PreferencesStore : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                m_warning($"Preferences: cannot read {path} ({OneLine(reason)}) nor keep it aside as {aside} ({OneLine(e.Message)}); playing on with defaults.");
-                return;
+                // A folder, a dangling link or a locked file under this name: try the next one.
+                lastError = $"{aside}: {OneLine(e.Message)}";
+                continue;
             }
             m_warning($"Preferences: cannot read {path} ({OneLine(reason)}); kept it as {aside} and playing on with defaults.");
             return;
         }
+        m_warning($"Preferences: cannot read {path} ({OneLine(reason)}) nor keep it aside (last tried {lastError}); playing on with defaults.");
     }
 
     private void TryDelete(string path)

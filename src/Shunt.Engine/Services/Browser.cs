@@ -32,7 +32,10 @@ public static class Browser
         {
             return s_start(start);
         }
-        catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
+        // Everything Process.Start is documented to throw (ObjectDisposedException is an
+        // InvalidOperationException, ArgumentNullException an ArgumentException): no opener is no reason to stop.
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException
+            or ArgumentException or PlatformNotSupportedException or UnauthorizedAccessException)
         {
             return false;
         }

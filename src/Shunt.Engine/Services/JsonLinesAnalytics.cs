@@ -49,20 +49,66 @@ public sealed class JsonLinesAnalytics : IAnalytics
             writer.WriteEndObject();
         }
         m_buffer.Write("\n"u8);
+        Stream? stream = null;
+        long start = -1;
         try
         {
-            using Stream stream = m_fileSystem.OpenAppend(m_path);
+            stream = m_fileSystem.OpenAppend(m_path);
+            if (stream.CanSeek)
+            {
+                start = stream.Length;
+                if (start > 0 && stream.CanRead && !EndsInNewLine(stream, start))
+                {
+                    // An earlier append was torn: the report starts its own line, so only the torn one is lost.
+                    stream.Write("\n"u8);
+                }
+            }
             stream.Write(m_buffer.WrittenSpan);
             stream.Flush();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            TryCutBack(stream, start);
             // Reports are a convenience; losing some must never stop play or flood the console.
             if (!m_warned)
             {
                 m_warned = true;
                 m_warning($"Analytics: cannot append to {m_path} ({e.Message.ReplaceLineEndings(" ")}); further reports that fail are dropped silently.");
             }
+        }
+        finally
+        {
+            try
+            {
+                stream?.Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The close of a failed append may fail the same way; the report is dropped already.
+            }
+        }
+    }
+
+    private static bool EndsInNewLine(Stream stream, long length)
+    {
+        stream.Seek(length - 1, SeekOrigin.Begin);
+        int last = stream.ReadByte();
+        stream.Seek(length, SeekOrigin.Begin);
+        return last == '\n';
+    }
+
+    // Takes a half-written report back off the end, so the file keeps ending in a whole line.
+    private static void TryCutBack(Stream? stream, long start)
+    {
+        if (stream is null || start < 0)
+            return;
+        try
+        {
+            stream.SetLength(start);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // The next append sees the torn line and starts a new one.
         }
     }
 

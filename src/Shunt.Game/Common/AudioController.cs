@@ -51,9 +51,9 @@ public sealed class AudioController : Singleton<AudioController>
         m_bgmClipCacheMap = new Dictionary<EBgmType, AudioClip?>();
 
         m_bgmMute = Preferences.GetInt(BGM_MUTE_KEY, 0) == 1;
-        m_bgmVolume = Preferences.GetFloat(BGM_VOLUME_KEY, 1f);
+        m_bgmVolume = StoredValue.Fraction(Preferences.GetFloat(BGM_VOLUME_KEY, 1f), 1f);
         m_soundMute = Preferences.GetInt(SOUND_MUTE_KEY, 0) == 1;
-        m_soundVolume = Preferences.GetFloat(SOUND_VOLUME_KEY, 1f);
+        m_soundVolume = StoredValue.Fraction(Preferences.GetFloat(SOUND_VOLUME_KEY, 1f), 1f);
 
         m_bgmAudioPlayer = CreateSource("BgmPlayer", m_bgmMute, m_bgmVolume);
         m_bgmAudioPlayer.Loop = true;

@@ -219,6 +219,111 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Single(m_warnings);
     }
 
+    // Bytes the parser reads but cannot turn into text: these once threw past the set-aside.
+    [Theory]
+    [InlineData("7b22ff223a7b22696e74223a317d7d")] // {"\xff": {"int": 1}}: invalid UTF-8 in a key
+    [InlineData("7b2241223a7b22737472696e67223a2280ff227d7d")] // invalid UTF-8 in a string
+    [InlineData("7b2241223a7b22737472696e67223a225c7564383030227d7d")] // {"A": {"string": "\ud800"}}
+    [InlineData("7b225c7564633030223a7b22696e74223a317d7d")] // {"\udc00": {"int": 1}}: a lone surrogate key
+    [InlineData("7b2241223a7b22737472696e67223a22615c75646266667a227d7d")] // a low surrogate after a letter
+    public void Text_that_does_not_decode_is_kept_aside_like_any_malformed_file(string hex)
+    {
+        byte[] content = Convert.FromHexString(hex);
+        File.WriteAllBytes(PrefsPath, content);
+
+        PreferencesStore store = Open();
+
+        Assert.False(store.HasKey("A"));
+        Assert.Equal(content, File.ReadAllBytes(PrefsPath + ".corrupt-1"));
+        Assert.Contains(PrefsPath + ".corrupt-1", Assert.Single(m_warnings));
+        store.SetInt("A", 1);
+        store.Flush();
+        Assert.Equal(1, Open().GetInt("A"));
+    }
+
+    [Fact]
+    public void A_file_over_the_size_limit_is_kept_aside_unread()
+    {
+        byte[] huge = new byte[PreferencesStore.MAX_FILE_BYTES + 1];
+        Array.Fill(huge, (byte)' ');
+        "{}"u8.CopyTo(huge);
+        File.WriteAllBytes(PrefsPath, huge);
+
+        Open();
+
+        Assert.Equal(huge.Length, new FileInfo(PrefsPath + ".corrupt-1").Length);
+        Assert.Contains("larger than", Assert.Single(m_warnings));
+    }
+
+    // A pipe would hang the open and /dev/zero would never end; both are refused at once.
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("/dev/zero")]
+    public async Task Something_other_than_a_regular_file_is_kept_aside_without_hanging(string kind)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        if (kind == "pipe")
+        {
+            MakePipe(PrefsPath);
+        }
+        else
+        {
+            File.CreateSymbolicLink(PrefsPath, kind);
+        }
+
+        // A hang fails the test with a TimeoutException instead of stopping the run.
+        PreferencesStore store = await Task.Run(() => Open()).WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.False(store.HasKey("A"));
+        Assert.Contains(PrefsPath + ".corrupt-1", Assert.Single(m_warnings));
+        Assert.False(File.Exists(PrefsPath));
+    }
+
+    [Fact]
+    public void A_link_planted_at_the_temporary_name_is_replaced_not_written_through()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        using var outside = new TempFolder();
+        string victim = outside.File("victim.txt");
+        File.WriteAllText(victim, "keep me");
+        File.CreateSymbolicLink(PrefsPath + ".tmp", victim);
+
+        using (PreferencesStore store = Open())
+        {
+            store.SetInt("A", 7);
+        }
+
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.Null(new FileInfo(PrefsPath).LinkTarget);
+        Assert.Equal(7, Open().GetInt("A"));
+        Assert.Empty(m_warnings);
+    }
+
+    [Fact]
+    public void A_set_aside_name_that_cannot_be_taken_is_stepped_over()
+    {
+        Directory.CreateDirectory(PrefsPath + ".corrupt-1");
+        File.WriteAllText(PrefsPath, "{ broken");
+
+        Open();
+
+        Assert.Equal("{ broken", File.ReadAllText(PrefsPath + ".corrupt-2"));
+        Assert.Contains(PrefsPath + ".corrupt-2", Assert.Single(m_warnings));
+    }
+
+    internal static void MakePipe(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+    }
+
     [Theory]
     [InlineData(WriteFault.OnCreate, 0)]
     [InlineData(WriteFault.AfterBytes, 0)]

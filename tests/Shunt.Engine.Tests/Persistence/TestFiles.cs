@@ -42,7 +42,7 @@ internal sealed class FaultyFileSystem : IFileSystem
 
     public bool FileExists(string path) => PhysicalFileSystem.Instance.FileExists(path);
 
-    public byte[] ReadAllBytes(string path) => PhysicalFileSystem.Instance.ReadAllBytes(path);
+    public byte[] ReadAllBytes(string path, long maxBytes) => PhysicalFileSystem.Instance.ReadAllBytes(path, maxBytes);
 
     public Stream CreateFile(string path)
     {
@@ -53,8 +53,58 @@ internal sealed class FaultyFileSystem : IFileSystem
         return new FailingStream(PhysicalFileSystem.Instance.CreateFile(path), this);
     }
 
-    public Stream OpenAppend(string path) =>
-        FailAppend ? throw new UnauthorizedAccessException("Access denied (simulated)") : PhysicalFileSystem.Instance.OpenAppend(path);
+    /// <summary>When set, an append writes this many bytes and then fails as a full disk would.</summary>
+    public int? TearAppendAfterBytes { get; set; }
+
+    public Stream OpenAppend(string path)
+    {
+        if (FailAppend)
+        {
+            throw new UnauthorizedAccessException("Access denied (simulated)");
+        }
+        Stream inner = PhysicalFileSystem.Instance.OpenAppend(path);
+        return TearAppendAfterBytes is int bytes ? new TearingStream(inner, bytes) : inner;
+    }
+
+    /// <summary>Lets a set number of bytes through, then fails every write; reads and seeks go to the file.</summary>
+    private sealed class TearingStream(Stream inner, int allowed) : Stream
+    {
+        private int m_left = allowed;
+
+        public override bool CanRead => inner.CanRead;
+        public override bool CanSeek => inner.CanSeek;
+        public override bool CanWrite => true;
+        public override long Length => inner.Length;
+        public override long Position { get => inner.Position; set => inner.Position = value; }
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            int through = Math.Min(m_left, buffer.Length);
+            inner.Write(buffer[..through]);
+            inner.Flush();
+            m_left -= through;
+            if (through < buffer.Length)
+            {
+                throw new IOException("No space left on device (simulated)");
+            }
+        }
+
+        public override void Flush() => inner.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => inner.Read(buffer, offset, count);
+        public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
+        public override void SetLength(long value) => inner.SetLength(value);
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                inner.Dispose();
+            }
+            base.Dispose(disposing);
+        }
+    }
 
     public void MoveFile(string source, string destination, bool overwrite)
     {

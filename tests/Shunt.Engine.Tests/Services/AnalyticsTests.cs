@@ -65,6 +65,45 @@ public sealed class AnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void A_file_ending_in_a_torn_line_gets_the_next_report_on_a_line_of_its_own()
+    {
+        string path = m_folder.File(JsonLinesAnalytics.FILE_NAME);
+        File.WriteAllText(path, "{\"time\":1,\"event\":\"start\"}\n{\"time\":2,\"ev");
+        var sink = new JsonLinesAnalytics(path, m_clock, m_warnings.Add);
+
+        sink.Report(new LevelReport(LevelEvent.Complete, 4, 0, "Level", "Level"));
+
+        string[] lines = File.ReadAllLines(path);
+        Assert.Equal(3, lines.Length);
+        Assert.Equal("{\"time\":2,\"ev", lines[1]);
+        Assert.Contains("\"event\":\"complete\",\"level\":4", lines[2]);
+        Assert.EndsWith("\n", File.ReadAllText(path));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(30)]
+    public void An_append_that_fails_half_way_loses_only_its_own_line(int bytesBeforeFailure)
+    {
+        var disk = new FaultyFileSystem();
+        string path = m_folder.File(JsonLinesAnalytics.FILE_NAME);
+        var sink = new JsonLinesAnalytics(path, m_clock, m_warnings.Add, disk);
+        sink.Report(new LevelReport(LevelEvent.Start, 1, 0, "Level", "Level"));
+
+        disk.TearAppendAfterBytes = bytesBeforeFailure;
+        sink.Report(new LevelReport(LevelEvent.Complete, 1, 0, "Level", "Level"));
+        disk.TearAppendAfterBytes = null;
+        sink.Report(new LevelReport(LevelEvent.Start, 2, 0, "Level", "Level"));
+
+        string[] lines = File.ReadAllLines(path);
+        Assert.Equal(2, lines.Length);
+        Assert.Contains("\"event\":\"start\",\"level\":1", lines[0]);
+        Assert.Contains("\"event\":\"start\",\"level\":2", lines[1]);
+        Assert.All(lines, line => System.Text.Json.JsonDocument.Parse(line).Dispose());
+        Assert.Single(m_warnings);
+    }
+
+    [Fact]
     public void The_recording_sink_keeps_the_reports_in_order()
     {
         MemoryAnalytics reports = Analytics.ResetForTests();

@@ -67,12 +67,27 @@ public sealed class BrowserTests : IDisposable
         Assert.Equal([.. leadingArguments, "https://example.com/"], start.ArgumentList);
     }
 
-    [Fact]
-    public void A_missing_opener_reads_as_not_opened()
+    // Everything the process start is documented to throw reads as "not opened".
+    [Theory]
+    [InlineData("missing opener")]
+    [InlineData("invalid operation")]
+    [InlineData("disposed")]
+    [InlineData("file not found")]
+    [InlineData("null argument")]
+    [InlineData("platform not supported")]
+    [InlineData("not started")]
+    public void A_failing_opener_reads_as_not_opened(string failure)
     {
-        Browser.UseProcessStarter(_ => throw new Win32Exception(2, "No such file or directory"));
-        Assert.False(Browser.Open("https://example.com/"));
-        Browser.UseProcessStarter(_ => false);
+        Browser.UseProcessStarter(_ => failure switch
+        {
+            "missing opener" => throw new Win32Exception(2, "No such file or directory"),
+            "invalid operation" => throw new InvalidOperationException("No file name was specified."),
+            "disposed" => throw new ObjectDisposedException("Process"),
+            "file not found" => throw new FileNotFoundException("xdg-open"),
+            "null argument" => throw new ArgumentNullException("startInfo"),
+            "platform not supported" => throw new PlatformNotSupportedException("Process.Start"),
+            _ => false,
+        });
         Assert.False(Browser.Open("https://example.com/"));
     }
 }

@@ -50,6 +50,12 @@ public sealed class AudioControllerTests : GameTest, IDisposable
         { AudioController.SOUND_VOLUME_KEY, 0.5f, false, 1f, false, 0.5f },
         // A value of the wrong kind is skipped and the default read instead.
         { AudioController.BGM_VOLUME_KEY, "loud", false, 1f, false, 1f },
+        // A volume a source cannot take reads as the default too.
+        { AudioController.BGM_VOLUME_KEY, float.NaN, false, 1f, false, 1f },
+        { AudioController.BGM_VOLUME_KEY, float.PositiveInfinity, false, 1f, false, 1f },
+        { AudioController.SOUND_VOLUME_KEY, float.NegativeInfinity, false, 1f, false, 1f },
+        { AudioController.SOUND_VOLUME_KEY, -0.5f, false, 1f, false, 1f },
+        { AudioController.SOUND_VOLUME_KEY, 3f, false, 1f, false, 1f },
     };
 
     [Theory]

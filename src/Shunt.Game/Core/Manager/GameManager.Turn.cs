@@ -248,9 +248,10 @@ public partial class GameManager
             return false;
         GameLog.Info("complete!");
         _isWin = true;
-        Analytics.LevelComplete(_curLevelIndex + 1, _retryCount, "Level", "Level");
+        // Saved before it is reported: a kill between the two must never replay a won level.
         Preferences.SetInt(CUR_LEVEL_INDEX_KEY, _curLevelIndex + 1);
         Preferences.Flush();
+        Analytics.LevelComplete(_curLevelIndex + 1, _retryCount, "Level", "Level");
         if (_seekerFinishCount >= 1)
             ResourceManager.Instance?.Add(EResType.Coin, getCoinEachLink * _seekerFinishCount, EResChangeSrcType.LinkSeeker);
         OnWinPreAnim?.Invoke(_curLevelIndex + 1);

@@ -71,7 +71,7 @@ public class ResourceManager : Component
     public void Add(EResType type, int num, EResChangeSrcType srcType)
     {
         int old = Get(type);
-        int now = old + num;
+        int now = StoredValue.AddSaturating(old, num);
         _itemDict[type] = now;
         OnResChanged?.Invoke(type, old, now, srcType);
         Save();
@@ -80,7 +80,7 @@ public class ResourceManager : Component
     public void Sub(EResType type, int num, EResChangeSrcType srcType)
     {
         int old = Get(type);
-        int now = old - num;
+        int now = StoredValue.SubtractSaturating(old, num);
         if (now <= 0)
             _itemDict.Remove(type);
         else

@@ -78,6 +78,28 @@ public class ResourceManagerTests : GameTest
         Assert.Equal(0, rm.Get(EResType.Coin));
         Assert.Equal("", Preferences.GetString(ResourceManager.CUR_RES_NUM_KEY));
     }
+
+    // A stored count near the int limit once wrapped round on a win and the saved stock came out empty.
+    [Theory]
+    [InlineData("1,2147483600", 100, int.MaxValue)]
+    [InlineData("1,2147483647", int.MaxValue, int.MaxValue)]
+    public void Adding_to_a_huge_count_holds_at_the_limit_and_keeps_it_saved(string stored, int add, int expected)
+    {
+        var rm = Make(stored);
+        rm.Add(EResType.Coin, add, EResChangeSrcType.LinkSeeker);
+        Assert.Equal(expected, rm.Get(EResType.Coin));
+        Assert.Equal(expected, Make().Get(EResType.Coin));
+    }
+
+    [Fact]
+    public void Taking_a_huge_amount_never_wraps_into_a_large_count()
+    {
+        var rm = Make("1,5");
+        rm.Sub(EResType.Coin, int.MinValue, 0);
+        Assert.Equal(int.MaxValue, rm.Get(EResType.Coin));
+        rm.Sub(EResType.Coin, int.MaxValue, 0);
+        Assert.Equal(0, rm.Get(EResType.Coin));
+    }
 }
 
 public class GuideManagerTests : GameTest

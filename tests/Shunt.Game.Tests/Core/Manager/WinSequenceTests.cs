@@ -158,4 +158,28 @@ public class WinSequenceTests : GameTest
         Assert.Equal(new[] { "Coin 0->25 LinkSeeker" }, changes);
         Assert.Single(world.Analytics.Reports, r => r.Event == LevelEvent.Complete && r.Level == 1 && r.Attempt == 0);
     }
+
+    /// <summary>Notes, at each report, what a kill at that moment would find on disk.</summary>
+    private sealed class SaveAtReport : IAnalytics
+    {
+        public List<string> Seen { get; } = [];
+
+        public void Report(LevelReport report) =>
+            Seen.Add($"{report.Event} level={Preferences.GetInt(GameManager.CUR_LEVEL_INDEX_KEY)} unflushed={Preferences.Current.HasUnflushedChanges}");
+    }
+
+    [Fact]
+    public void The_won_level_is_saved_and_flushed_before_it_is_reported()
+    {
+        var world = new PlayWorld(Trains().Root);
+        world.Load(0);
+        var sink = new SaveAtReport();
+        Analytics.Use(sink);
+
+        foreach (var name in new[] { "C1", "C2", "C3", "Other" })
+            world.Piece<PathSeeker>(name).Finish();
+
+        Assert.True(world.Manager.IsWin);
+        Assert.Equal(["Complete level=1 unflushed=False"], sink.Seen);
+    }
 }
