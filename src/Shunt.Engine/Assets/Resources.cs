@@ -16,10 +16,22 @@ namespace Shunt.Engine;
 /// shared template, which callers instantiate and never change. A component type with no loader
 /// of its own loads as the component of that type on a prefab's root, so a field typed
 /// <c>LevelInfo</c> can point at <c>Levels/Level001</c>.
+/// <para>
+/// A file found is used only when its real path, every link followed, lies under the real root,
+/// and it is a regular file of at most <see cref="MAX_ASSET_BYTES"/>; anything else is refused
+/// with an <see cref="AssetLoadException"/> before a byte of it is read, so no error can echo a
+/// file from outside the content.
+/// </para>
 /// </remarks>
 public static class Resources
 {
     public const string PREFAB_EXTENSION = ".prefab.json";
+
+    /// <summary>The largest asset file read; the largest shipped one (the music) is under 2 MiB.</summary>
+    public const long MAX_ASSET_BYTES = 64L << 20;
+
+    // More links than this in one path is a loop.
+    private const int MAX_LINKS_FOLLOWED = 40;
 
     private sealed record Loader(string[] Extensions, Func<string, string, object?> Load);
 
@@ -282,11 +294,89 @@ public static class Resources
             file = key + ext;
             fullPath = Path.Combine(s_root, file);
             if (File.Exists(fullPath))
+            {
+                RequireContained(fullPath, file);
                 return true;
+            }
         }
         fullPath = string.Empty;
         file = string.Empty;
         return false;
+    }
+
+    /// <summary>
+    /// Checks that <paramref name="fullPath"/> (a file a loader is about to read; <paramref name="file"/>
+    /// names it in messages) is inside the content: its real path under the real resource root, a
+    /// regular file, no larger than <see cref="MAX_ASSET_BYTES"/>.
+    /// </summary>
+    /// <exception cref="AssetLoadException">It is not; the message names the file and never quotes it.</exception>
+    public static void RequireContained(string fullPath, string file)
+    {
+        string real;
+        string realRoot;
+        try
+        {
+            real = RealPath(fullPath);
+            realRoot = RealPath(s_root);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new AssetLoadException(file, "", $"cannot follow its links: {e.Message}");
+        }
+        string prefix = Path.EndsInDirectorySeparator(realRoot) ? realRoot : realRoot + Path.DirectorySeparatorChar;
+        if (!real.StartsWith(prefix, OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase))
+            throw new AssetLoadException(file, "", "leads outside the resource root; only files under it are read");
+        try
+        {
+            using var probe = Shunt.Engine.Persistence.BoundedFile.OpenRead(real, MAX_ASSET_BYTES);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new AssetLoadException(file, "", $"cannot be read: {e.Message.Replace(real, "it", StringComparison.Ordinal)}");
+        }
+    }
+
+    /// <summary>The path with every link in it followed, as the system would when opening it.</summary>
+    internal static string RealPath(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string root = Path.GetPathRoot(full)!;
+        var pending = new List<string>(full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries));
+        pending.Reverse();
+        string current = root;
+        int links = 0;
+        while (pending.Count > 0)
+        {
+            string segment = pending[^1];
+            pending.RemoveAt(pending.Count - 1);
+            if (segment == ".")
+                continue;
+            if (segment == "..")
+            {
+                // current has no links left in it, so its parent is the real parent.
+                current = Path.GetDirectoryName(current) ?? current;
+                continue;
+            }
+            string next = Path.Combine(current, segment);
+            string? target = new FileInfo(next).LinkTarget;
+            if (target is null)
+            {
+                current = next;
+                continue;
+            }
+            if (++links > MAX_LINKS_FOLLOWED)
+                throw new IOException($"more than {MAX_LINKS_FOLLOWED} links in {path}");
+            // The target takes the link's place and is walked the same way, links and all.
+            if (Path.IsPathRooted(target))
+            {
+                current = Path.GetPathRoot(target)!;
+                target = target[current.Length..];
+            }
+            var parts = target.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+            for (int i = parts.Length - 1; i >= 0; i--)
+                pending.Add(parts[i]);
+        }
+        return current;
     }
 
     private static Loader? FindLoader(Type type)

@@ -394,6 +394,14 @@ internal static class MeshLoaders
                         string full = Path.Combine(directory, relative);
                         if (!File.Exists(full))
                             throw Error(place + ".uri", $"the buffer file \"{uri}\" does not exist");
+                        try
+                        {
+                            Resources.RequireContained(full, file);
+                        }
+                        catch (AssetLoadException e)
+                        {
+                            throw Error(place + ".uri", $"the buffer file \"{uri}\" {e.Problem}");
+                        }
                         data = File.ReadAllBytes(full);
                     }
                 }

@@ -103,6 +103,68 @@ public sealed class ResourcesTests : IDisposable
         Assert.Equal("ok", Resources.Load<Note>("Levels/bad")!.Text);
     }
 
+    // A link out of the content, a pipe, a device, a loop of links and a huge file are all
+    // refused by name before the loader sees them, and no message quotes what they hold.
+    [Theory]
+    [InlineData("outside file", "Models/X.note: leads outside the resource root; only files under it are read")]
+    [InlineData("outside folder", "Models/X.note: leads outside the resource root; only files under it are read")]
+    [InlineData("device", "Models/X.note: leads outside the resource root; only files under it are read")]
+    [InlineData("pipe", "Models/X.note: cannot be read: it is not a regular file")]
+    [InlineData("link loop", "Models/X.note: cannot follow its links: more than 40 links in")]
+    [InlineData("huge", "Models/X.note: cannot be read: it is larger than the 67108864 bytes allowed")]
+    public async Task A_file_that_is_not_plain_content_under_the_root_is_refused_unread(string kind, string message)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        using var outside = new TempFolder();
+        string secret = outside.File("secret.txt");
+        File.WriteAllText(secret, "root:x:0:0:secret line");
+        string target = Path.Combine(_dir.Path, "Models", "X.note");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        switch (kind)
+        {
+            case "outside file":
+                File.CreateSymbolicLink(target, secret);
+                break;
+            case "outside folder":
+                Directory.Delete(Path.GetDirectoryName(target)!);
+                Directory.CreateSymbolicLink(Path.GetDirectoryName(target)!, outside.Path);
+                File.Move(secret, Path.Combine(outside.Path, "X.note"));
+                break;
+            case "device":
+                File.CreateSymbolicLink(target, "/dev/zero");
+                break;
+            case "pipe":
+                PreferencesStoreTests.MakePipe(target);
+                break;
+            case "link loop":
+                File.CreateSymbolicLink(target, "X.note");
+                break;
+            case "huge":
+                using (var stream = File.Create(target))
+                    stream.SetLength(Resources.MAX_ASSET_BYTES + 1);
+                break;
+        }
+
+        var e = await Task.Run(() => Assert.Throws<AssetLoadException>(() => Resources.Load<Note>("Models/X")))
+            .WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.StartsWith(message, e.Message);
+        Assert.DoesNotContain("secret", e.Message);
+        Assert.Equal(0, _loads);
+    }
+
+    [Fact]
+    public void Links_that_stay_under_the_root_are_followed()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        Write("Shared/real.note", "shared");
+        Directory.CreateDirectory(Path.Combine(_dir.Path, "Models"));
+        File.CreateSymbolicLink(Path.Combine(_dir.Path, "Models", "X.note"), "../Shared/real.note");
+        Assert.Equal("shared", Resources.Load<Note>("Models/X")!.Text);
+    }
+
     [Fact]
     public void AnAssetTypeCanRegisterItselfInItsStaticConstructor()
     {

@@ -191,6 +191,7 @@ public sealed class MeshTests : IDisposable
     [Theory]
     [InlineData("{'byteLength': 104, 'uri': 'data:application/octet-stream;base64,@@@'}", null, "Models/Bad.gltf: buffers[0].uri: the data URI is not valid base64")]
     [InlineData("{'byteLength': 104, 'uri': 'missing.bin'}", null, "Models/Bad.gltf: buffers[0].uri: the buffer file \"missing.bin\" does not exist")]
+    [InlineData("{'byteLength': 104, 'uri': '../../../../../../../../../../etc/hostname'}", null, "Models/Bad.gltf: buffers[0].uri: the buffer file \"../../../../../../../../../../etc/hostname\" leads outside the resource root; only files under it are read")]
     [InlineData("{'byteLength': 104, 'uri': 'data:application/octet-stream;base64,AAAA'}", null, "Models/Bad.gltf: buffers[0]: holds 3 bytes, fewer than its byteLength 104")]
     [InlineData(null, "'attributes': {'NORMAL': 1}", "Models/Bad.gltf: meshes[0].primitives[0].attributes: expected a POSITION attribute")]
     [InlineData(null, "'attributes': {'POSITION': 9}", "Models/Bad.gltf: meshes[0].primitives[0].attributes.POSITION: expected an index below 4, found the number 9")]
