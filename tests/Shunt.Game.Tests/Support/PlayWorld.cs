@@ -8,7 +8,7 @@ namespace Shunt.Game.Tests;
 /// <summary>
 /// A game scene for play tests: main camera, interface root and camera, game manager with the
 /// given level templates, resource and guide managers and an effect pool whose effects are bare
-/// objects with a timer. Steps with a fixed 1/80 s.
+/// objects with a timer (the claw is the shipped one). Steps with a fixed 1/80 s.
 /// </summary>
 internal sealed class PlayWorld
 {
@@ -35,6 +35,12 @@ internal sealed class PlayWorld
         var pool = poolTemplate.AddComponent<SimpleEffectPool>();
         foreach (EEffectType type in Enum.GetValues<EEffectType>())
         {
+            if (type == EEffectType.Drag)
+            {
+                // The claw is the shipped one: its clip's event is what starts the lift.
+                pool.templates.Add(new SimpleEffectPool.TemplateData { type = type, template = Resources.Load<GameObject>("Effects/Drag") });
+                continue;
+            }
             var template = GameObject.CreateTemplate(type.ToString());
             template.AddComponent<EffectTimer>().time = 1f;
             if (type == EEffectType.Coin3d)

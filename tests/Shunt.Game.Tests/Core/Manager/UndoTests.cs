@@ -173,4 +173,67 @@ public class UndoTests : GameTest
         world.Manager.TryBackStep();
         Assert.True(car.IsFinish);
     }
+
+    /// <summary>
+    /// Far comes to rest on the pad behind Near; the pad opens the side track's gate. Tapping Near
+    /// sends it to its train, after which Far can leave the pad.
+    /// </summary>
+    private static (PlayWorld world, PathSeeker far, PathSeeker near, PathObstacle_Switch gate) PadBoard()
+    {
+        var level = new TestLevel("Pads", 8);
+        var main = level.Path("Main", Vector3.Zero, Z(80));
+        var side = level.Path("Side", new Vector3(8, 0, 0), new Vector3(8, 0, 80));
+        level.End("End", main, 50f, 0);
+        level.Carriage("Near", main, 30f, 0);
+        level.Switch("Pad", main, 27.5f, 2);
+        level.Carriage("Far", main, 10f, 0);
+        level.Gate("Gate", side, 40f, 2, open: false);
+        // Keeps the level from being won when the main track's carriages are in.
+        level.Carriage("Spare", side, 60f, 1);
+        var world = new PlayWorld(level.Root);
+        world.Load(0);
+        ResourceManager.Instance!.Set(EResType.Undo, 2, 0);
+        return (world, world.Piece<PathSeeker>("Far"), world.Piece<PathSeeker>("Near"), world.Piece<PathObstacle_Switch>("Gate"));
+    }
+
+    private static void Drive(PlayWorld world, PathSeeker seeker)
+    {
+        world.Tap(seeker);
+        Assert.True(world.RunUntil(() => !world.Manager.AnyMoving, 4f));
+        world.RunFor(0.5f);
+    }
+
+    [Fact]
+    public void A_carriage_put_back_before_a_pad_triggers_it_again()
+    {
+        var (world, far, _, gate) = PadBoard();
+        Drive(world, far);
+        Assert.True(gate.curIsOpen);
+        Assert.False(far.IsFinish);
+
+        world.Manager.TryBackStep();
+        Assert.False(gate.curIsOpen);
+        Drive(world, far);
+
+        Assert.True(gate.curIsOpen);
+    }
+
+    [Fact]
+    public void A_carriage_put_back_onto_a_pad_it_had_left_does_not_trigger_it_again()
+    {
+        var (world, far, near, gate) = PadBoard();
+        Drive(world, far);
+        Drive(world, near);
+        Drive(world, far);
+        Assert.True(far.IsFinish);
+        bool withoutUndo = gate.curIsOpen;
+
+        world.Manager.TryBackStep();
+        Assert.False(far.IsFinish);
+        Assert.True(gate.curIsOpen);
+        Drive(world, far);
+
+        Assert.True(far.IsFinish);
+        Assert.Equal(withoutUndo, gate.curIsOpen);
+    }
 }
