@@ -59,6 +59,7 @@ internal sealed class HostSession : IDisposable
         string data = DataFolder.Resolve(_options.DataDir);
         Preferences.Use(new PreferencesStore(Path.Combine(data, PreferencesStore.FILE_NAME), warning => _log.WriteLine("warning: " + warning)));
         Analytics.Use(new JsonLinesAnalytics(Path.Combine(data, JsonLinesAnalytics.FILE_NAME), TimeProvider.System, warning => _log.WriteLine("warning: " + warning)));
+        GameLog.UseWarningSink(warning => _log.WriteLine("warning: " + warning));
 
         if (_options.Script is string scriptFile)
         {
@@ -71,7 +72,8 @@ internal sealed class HostSession : IDisposable
             {
                 throw new HostStartException($"cannot read the script {scriptFile}: {e.Message}");
             }
-            _script = new ScriptPlayer(InputScript.Parse(text, scriptFile), scriptFile, ProjectObject);
+            _script = new ScriptPlayer(InputScript.Parse(text, scriptFile), scriptFile, ProjectObject,
+                c => ScriptBoosters.Use(c, scriptFile), _log.WriteLine);
         }
 
         LevelRoot = OpenScene();

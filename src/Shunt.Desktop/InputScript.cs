@@ -9,6 +9,8 @@ internal enum ScriptAction
     Tap,
     TapObject,
     Key,
+    Claw,
+    Undo,
 }
 
 /// <summary>One line of an input script: at <see cref="At"/> seconds of game time, do the action.</summary>
@@ -23,8 +25,9 @@ internal sealed class ScriptException(string file, int line, string reason) : Ex
 }
 
 /// <summary>
-/// Timed input for repeatable runs: one command a line, <c>AT tap X Y</c>, <c>AT tap-object PATH</c>
-/// or <c>AT key NAME</c>, where AT is seconds of game time since start; <c>#</c> starts a comment.
+/// Timed input for repeatable runs: one command a line, <c>AT tap X Y</c>, <c>AT tap-object PATH</c>,
+/// <c>AT key NAME</c>, <c>AT claw PATH</c> (the claw booster on the carriage at PATH below the
+/// level's root) or <c>AT undo</c>, where AT is seconds of game time since start; <c>#</c> starts a comment.
 /// Commands run in time order (lines with equal times in file order).
 /// </summary>
 internal static class InputScript
@@ -57,7 +60,7 @@ internal static class InputScript
         if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double at) || !double.IsFinite(at) || at < 0)
             throw new ScriptException(file, n, $"expected a time in seconds (0 or more) at the start, found '{parts[0]}'");
         if (parts.Length < 2)
-            throw new ScriptException(file, n, "expected a command after the time: tap, tap-object or key");
+            throw new ScriptException(file, n, "expected a command after the time: tap, tap-object, key, claw or undo");
         switch (parts[1])
         {
             case "tap":
@@ -72,13 +75,22 @@ internal static class InputScript
                 }
             case "tap-object":
                 {
-                    // The path is the rest of the line, so object names with spaces work.
-                    int start = line.IndexOf("tap-object", StringComparison.Ordinal) + "tap-object".Length;
-                    string path = line[start..].Trim();
+                    string path = RestAfter(line, "tap-object");
                     if (path.Length == 0)
                         throw new ScriptException(file, n, "tap-object expects the path of an object below the level's root, such as Tracks/Seeker1");
                     return new ScriptCommand(at, n, ScriptAction.TapObject, Path: path);
                 }
+            case "claw":
+                {
+                    string path = RestAfter(line, "claw");
+                    if (path.Length == 0)
+                        throw new ScriptException(file, n, "claw expects the path of a carriage below the level's root, such as Tracks/Seeker1");
+                    return new ScriptCommand(at, n, ScriptAction.Claw, Path: path);
+                }
+            case "undo":
+                if (parts.Length != 2)
+                    throw new ScriptException(file, n, $"undo takes no values, found {parts.Length - 2}");
+                return new ScriptCommand(at, n, ScriptAction.Undo);
             case "key":
                 {
                     if (parts.Length != 3)
@@ -88,8 +100,15 @@ internal static class InputScript
                     return new ScriptCommand(at, n, ScriptAction.Key, Key: key);
                 }
             default:
-                throw new ScriptException(file, n, $"unknown command '{parts[1]}' (expected tap, tap-object or key)");
+                throw new ScriptException(file, n, $"unknown command '{parts[1]}' (expected tap, tap-object, key, claw or undo)");
         }
+    }
+
+    // The path is the rest of the line, so object names with spaces work.
+    private static string RestAfter(string line, string command)
+    {
+        int start = line.IndexOf(command, StringComparison.Ordinal) + command.Length;
+        return line[start..].Trim();
     }
 }
 
@@ -103,16 +122,23 @@ internal sealed class ScriptPlayer
     private readonly List<ScriptCommand> _commands;
     private readonly string _file;
     private readonly Func<string, Vector2?> _projectObject;
+    private readonly Func<ScriptCommand, string?> _useBooster;
+    private readonly Action<string> _log;
     private readonly Queue<PointerFrame> _pointer = new();
     private int _next;
     private Vector2 _last;
 
     /// <param name="projectObject">Screen point of the object at a path below the level's root, or null when there is none.</param>
-    public ScriptPlayer(List<ScriptCommand> commands, string file, Func<string, Vector2?> projectObject)
+    /// <param name="useBooster">Carries out a claw or undo command; null when done, else why the game refused it.</param>
+    /// <param name="log">Where a refused booster is reported, as "file:line: reason".</param>
+    public ScriptPlayer(List<ScriptCommand> commands, string file, Func<string, Vector2?> projectObject,
+        Func<ScriptCommand, string?>? useBooster = null, Action<string>? log = null)
     {
         _commands = commands;
         _file = file;
         _projectObject = projectObject;
+        _useBooster = useBooster ?? (_ => "boosters need the game scene");
+        _log = log ?? (_ => { });
     }
 
     public bool Finished => _next >= _commands.Count && _pointer.Count == 0;
@@ -140,6 +166,12 @@ internal sealed class ScriptPlayer
                 case ScriptAction.TapObject:
                     var p = _projectObject(c.Path) ?? throw new ScriptException(_file, c.Line, $"no object at '{c.Path}' below the level's root (or it is behind the camera)");
                     EnqueueTap(c, p);
+                    break;
+                case ScriptAction.Claw:
+                case ScriptAction.Undo:
+                    // A refusal is part of play (no move to take back, a carriage already held), not a broken script.
+                    if (_useBooster(c) is string refused)
+                        _log($"{_file}:{c.Line}: {(c.Action == ScriptAction.Claw ? "claw" : "undo")} refused: {refused}");
                     break;
             }
         }

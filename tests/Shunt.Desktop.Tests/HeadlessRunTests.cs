@@ -92,6 +92,27 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void A_script_claws_the_only_carriage_of_level_one_and_an_undo_with_nothing_to_undo_is_only_refused()
+    {
+        File.WriteAllText(Path.Combine(_dir, "prefs.json"), """{"CUR_RES_NUM_KEY": {"string": "2,2"}}""");
+        string script = Path.Combine(_dir, "claw.txt");
+        File.WriteAllText(script, "2.5 undo\n2.5 claw Carriage\n");
+        var stderr = new StringWriter();
+
+        int code = Program.Run(["--headless", "--data-dir", _dir, "--frames", "480", "--fixed-dt", "0.0125", "--script", script],
+            new StringWriter(), stderr);
+
+        Assert.True(code == 0, stderr.ToString());
+        Assert.Equal($"{script}:1: undo refused: there is no move to take back", stderr.ToString().Trim());
+        var analytics = File.ReadAllLines(Path.Combine(_dir, "analytics.jsonl"));
+        Assert.Equal(new[] { "start", "complete" }, analytics.Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()));
+        var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "prefs.json"))).RootElement;
+        Assert.Equal(1, prefs.GetProperty("CUR_LEVEL_INDEX_KEY").GetProperty("int").GetInt32());
+        // The carriage was lifted, not coupled: the win pays for no link.
+        Assert.Equal("2,1", prefs.GetProperty("CUR_RES_NUM_KEY").GetProperty("string").GetString());
+    }
+
+    [Fact]
     public void A_missing_scene_is_reported_and_the_run_fails()
     {
         var stderr = new StringWriter();

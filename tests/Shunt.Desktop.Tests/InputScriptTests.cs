@@ -31,13 +31,15 @@ public sealed class InputScriptTests
     [Theory]
     [InlineData("soon tap 1 2", 1, "expected a time in seconds (0 or more) at the start, found 'soon'")]
     [InlineData("-1 tap 1 2", 1, "expected a time in seconds (0 or more) at the start, found '-1'")]
-    [InlineData("# ok\n1.5", 2, "expected a command after the time: tap, tap-object or key")]
+    [InlineData("# ok\n1.5", 2, "expected a command after the time: tap, tap-object, key, claw or undo")]
     [InlineData("1 tap 10", 1, "tap expects two numbers, X and Y in screen pixels, found 1 values")]
     [InlineData("1 tap 10 up", 1, "tap Y must be a number, found 'up'")]
     [InlineData("\n\n1 tap-object", 3, "tap-object expects the path of an object below the level's root, such as Tracks/Seeker1")]
     [InlineData("1 key", 1, "key expects one key name, found 0 values")]
     [InlineData("1 key Meta", 1, "'Meta' is not a key name (use Escape, Enter, Space, Backspace, Tab, Left, Right, Up, Down, A-Z, 0-9 or F1-F12)")]
-    [InlineData("1 click 3 4", 1, "unknown command 'click' (expected tap, tap-object or key)")]
+    [InlineData("1 click 3 4", 1, "unknown command 'click' (expected tap, tap-object, key, claw or undo)")]
+    [InlineData("1 claw ", 1, "claw expects the path of a carriage below the level's root, such as Tracks/Seeker1")]
+    [InlineData("1 undo now", 1, "undo takes no values, found 1")]
     public void A_malformed_line_names_the_file_the_line_and_the_reason(string text, int line, string reason)
     {
         var e = Assert.Throws<ScriptException>(() => InputScript.Parse(text, "bad.txt"));
@@ -67,6 +69,25 @@ public sealed class InputScriptTests
             PointerFrame.Idle(new Vector2(30, 40)),
         }, frames);
         Assert.True(player.Finished);
+    }
+
+    [Fact]
+    public void Boosters_run_when_due_and_a_refusal_is_reported_without_stopping_the_script()
+    {
+        var used = new List<string>();
+        var log = new List<string>();
+        var player = new ScriptPlayer(InputScript.Parse("0 undo\n0.02 claw Tracks/Blue Carriage\n0.02 tap 1 2", "s.txt"), "s.txt", _ => null,
+            c => { used.Add($"{c.Action} {c.Path}".Trim()); return c.Action == ScriptAction.Undo ? "there is no move to take back" : null; },
+            log.Add);
+
+        player.NextFrame(0);
+        Assert.Equal(new[] { "Undo" }, used);
+        player.NextFrame(0.0125);
+        Assert.Single(used);
+        Assert.True(player.NextFrame(0.025).Pressed);
+
+        Assert.Equal(new[] { "Undo", "Claw Tracks/Blue Carriage" }, used);
+        Assert.Equal(new[] { "s.txt:1: undo refused: there is no move to take back" }, log);
     }
 
     [Theory]
