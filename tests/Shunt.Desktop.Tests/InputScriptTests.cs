@@ -84,7 +84,7 @@ public sealed class InputScriptTests
         Assert.Equal(new[] { "Undo" }, used);
         player.NextFrame(0.0125);
         Assert.Single(used);
-        Assert.True(player.NextFrame(0.025).Pressed);
+        Assert.True(player.NextFrame(0.025).Pointer.Pressed);
 
         Assert.Equal(new[] { "Undo", "Claw Tracks/Blue Carriage" }, used);
         Assert.Equal(new[] { "s.txt:1: undo refused: there is no move to take back" }, log);
