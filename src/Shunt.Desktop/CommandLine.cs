@@ -29,6 +29,9 @@ internal static class CommandLine
     public const int EXIT_FAILURE = 1;
     public const int EXIT_USAGE = 2;
 
+    /// <summary>A frame threw: the error and the level went to standard error and the log, and nothing was saved after it.</summary>
+    public const int EXIT_FRAME_FAULT = 3;
+
     public const string USAGE = """
         Usage: Shunt [options]
 

@@ -123,11 +123,32 @@ internal sealed class HostSession : IDisposable
     }
 
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> (as measured or fixed) at real time <paramref name="realtime"/>.</summary>
+    /// <exception cref="FrameFaultException">Something in the frame threw; the session saves nothing after it.</exception>
     public void RunFrame(float deltaSeconds, double realtime, in FrameInput input)
     {
-        Loop.RunFrame(deltaSeconds, realtime, input);
+        try
+        {
+            Loop.RunFrame(deltaSeconds, realtime, input);
+        }
+        catch (Exception e)
+        {
+            // Whatever the frame changed may be half done: the store is left as the last flush wrote it.
+            Faulted = true;
+            throw new FrameFaultException($"frame {FramesRun + 1} failed in {DescribeLevel()}: {e.GetType().Name}: {e.Message}", e);
+        }
         _elapsed += Time.UnscaledDeltaTime;
         FramesRun++;
+    }
+
+    /// <summary>True once a frame has thrown; the session then writes nothing more to the data folder.</summary>
+    public bool Faulted { get; private set; }
+
+    private string DescribeLevel()
+    {
+        var holder = LevelRoot?.GetComponentInChildren<ILevelHolder>(includeInactive: true);
+        if (holder is null)
+            return $"the scene {_options.Scene ?? GAME_SCENE}";
+        return holder.LevelFile is string file ? $"the level {file}" : $"the scene {_options.Scene ?? GAME_SCENE}, no level loaded";
     }
 
     /// <summary>The frame time to use: --fixed-dt, else one period of the requested frame rate, else 1/80 s.</summary>
@@ -149,10 +170,14 @@ internal sealed class HostSession : IDisposable
 
     public void Dispose()
     {
-        Preferences.Flush();
+        if (!Faulted)
+            Preferences.Flush();
         World.Clear();
     }
 }
+
+/// <summary>A frame threw; the message names the frame, the level file and the error.</summary>
+internal sealed class FrameFaultException(string message, Exception inner) : Exception(message, inner);
 
 /// <summary>The run cannot start (a missing scene, an unreadable script); the message is for the user.</summary>
 internal sealed class HostStartException(string message) : Exception(message);

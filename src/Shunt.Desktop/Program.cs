@@ -1,4 +1,5 @@
 using Shunt.Engine;
+using Shunt.Engine.Services;
 
 namespace Shunt.Desktop;
 
@@ -55,6 +56,14 @@ internal static class Program
             }
             window.Run();
             return CommandLine.EXIT_OK;
+        }
+        catch (FrameFaultException e)
+        {
+            // Caught once, here: the report goes to both places a player or a bot looks, then a distinct exit.
+            stderr.WriteLine("shunt: " + e.Message);
+            stderr.WriteLine(e.InnerException);
+            GameLog.Info("shunt: " + e.Message);
+            return CommandLine.EXIT_FRAME_FAULT;
         }
         catch (Exception e) when (e is HostStartException or ScriptException or AssetLoadException or IOException)
         {

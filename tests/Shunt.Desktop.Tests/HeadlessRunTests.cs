@@ -25,6 +25,20 @@ public sealed class TapProbe : Component
     }
 }
 
+/// <summary>Changes a saved value and then throws on its third frame, as a broken level would mid-move.</summary>
+public sealed class FaultProbe : Component
+{
+    public static int s_frames;
+
+    protected override void Update()
+    {
+        if (++s_frames < 3)
+            return;
+        Shunt.Engine.Persistence.Preferences.SetInt("HALF_DONE", 1);
+        throw new InvalidOperationException("the carriage has no path");
+    }
+}
+
 public sealed class HeadlessRunTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "shunt-headless-" + Guid.NewGuid().ToString("N"));
@@ -132,5 +146,33 @@ public sealed class HeadlessRunTests : IDisposable
         var windowed = HostProcess.Run(null, "--frames", "1", "--data-dir", _dir);
         Assert.Equal(1, windowed.ExitCode);
         Assert.Contains("no display to open a window on", windowed.Stderr);
+    }
+
+    [Fact]
+    public void A_frame_that_throws_is_reported_once_saves_nothing_and_exits_with_its_own_code()
+    {
+        FaultProbe.s_frames = 0;
+        string scene = Path.Combine(_dir, "Fault.prefab.json");
+        File.WriteAllText(scene, """{ "components": [ { "type": "FaultProbe" } ] }""");
+        File.WriteAllText(Path.Combine(_dir, "prefs.json"), """{"KEPT": {"int": 5}}""");
+        var log = new List<string>();
+        var previous = Shunt.Engine.Services.GameLog.UseSink(log.Add);
+        try
+        {
+            var stderr = new StringWriter();
+            int code = Program.Run(["--headless", "--frames", "10", "--data-dir", _dir, "--scene", scene], new StringWriter(), stderr);
+
+            Assert.Equal(CommandLine.EXIT_FRAME_FAULT, code);
+            string line = $"shunt: frame 3 failed in the scene {scene}: InvalidOperationException: the carriage has no path";
+            Assert.StartsWith(line + Environment.NewLine, stderr.ToString());
+            Assert.Contains("FaultProbe.Update", stderr.ToString());
+            Assert.Equal([line], log);
+            Assert.Equal(3, FaultProbe.s_frames);
+            Assert.Equal("""{"KEPT": {"int": 5}}""", File.ReadAllText(Path.Combine(_dir, "prefs.json")));
+        }
+        finally
+        {
+            Shunt.Engine.Services.GameLog.UseSink(previous);
+        }
     }
 }

@@ -9,4 +9,7 @@ public interface ILevelHolder
 {
     /// <summary>The loaded level's root object, or null between levels.</summary>
     Transform? LevelRoot { get; }
+
+    /// <summary>The file the loaded level was read from ("Levels/Level003.prefab.json"), or null when none is loaded.</summary>
+    string? LevelFile => null;
 }

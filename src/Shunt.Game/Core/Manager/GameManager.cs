@@ -104,6 +104,11 @@ public partial class GameManager : Component, ILevelHolder
 
     Transform? ILevelHolder.LevelRoot => _curLevelObj != null ? _curLevelObj.Transform : null;
 
+    string? ILevelHolder.LevelFile =>
+        _curLevelObj != null && (uint)_curLevelIndex < (uint)levelTemplateList.Count && levelTemplateList[_curLevelIndex] is GameObject template
+            ? LevelCheck.FileOf(template)
+            : null;
+
     protected override void Awake()
     {
         Time.TargetFrameRate = 80;
