@@ -13,6 +13,11 @@ public sealed class TrackRenderer : Component
 {
     private const float SAMPLE_SPACING = 0.25f;
 
+    // The longest shipped path needs about 330 rail samples and 120 sleepers. A path longer than
+    // these allow is drawn with wider spacing rather than with millions of pieces.
+    internal const int MAX_RAIL_SAMPLES = 4096;
+    internal const int MAX_SLEEPERS = 2048;
+
     public float gauge = 1.0f;
     public float railWidth = 0.1f;
     public float railHeight = 0.12f;
@@ -27,7 +32,7 @@ public sealed class TrackRenderer : Component
     protected override void Awake()
     {
         var path = GetComponent<PathData>();
-        if (path is null || path.m_points.Length < 2 || path.m_totalLength <= 0f)
+        if (path is null || path.m_points.Length < 2 || !(path.m_totalLength > 0f) || !float.IsFinite(path.m_totalLength))
             return;
         var parent = Transform.Parent;
         var sim = new PathSimulation(path);
@@ -79,7 +84,7 @@ public sealed class TrackRenderer : Component
 
     private void BuildRails(PathSimulation sim, MeshBuilder mesh)
     {
-        int count = Math.Max(2, (int)MathF.Ceiling(sim.Length / SAMPLE_SPACING) + 1);
+        int count = (int)Math.Clamp(MathF.Ceiling(sim.Length / SAMPLE_SPACING) + 1f, 2f, MAX_RAIL_SAMPLES);
         var centres = new Vector3[count];
         // The path runs along the rail tops (where wheels and pieces stand), so rails hang below it.
         for (int i = 0; i < count; i++)
@@ -112,12 +117,14 @@ public sealed class TrackRenderer : Component
 
     private void BuildSleepers(PathSimulation sim, MeshBuilder mesh)
     {
-        int n = Math.Max(1, (int)(sim.Length / sleeperSpacing));
-        float start = (sim.Length - (n - 1) * sleeperSpacing) * 0.5f;
+        float spacing = sleeperSpacing > 0f && float.IsFinite(sleeperSpacing) ? sleeperSpacing : sim.Length;
+        spacing = MathF.Max(spacing, sim.Length / MAX_SLEEPERS);
+        int n = (int)Math.Clamp(sim.Length / spacing, 1f, MAX_SLEEPERS);
+        float start = (sim.Length - (n - 1) * spacing) * 0.5f;
         var half = sleeperSize * 0.5f;
         for (int i = 0; i < n; i++)
         {
-            sim.GetTransform(start + i * sleeperSpacing, out var point, out var rotation);
+            sim.GetTransform(start + i * spacing, out var point, out var rotation);
             mesh.Box(point + new Vector3(0, -railHeight - half.Y, 0), half, rotation);
         }
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Shunt.Engine;
 
 namespace Shunt.Game;
@@ -26,7 +27,13 @@ public static class LevelCheck
         CheckDescription,
         CheckPieces,
         CheckCutPlanes,
+        CheckPaths,
+        CheckColliders,
+        CheckOneSeekerPerObject,
     ];
+
+    /// <summary>How far a baked length may drift from the sum of its parts, relative to the larger of 1 and the length.</summary>
+    private const float LENGTH_TOLERANCE = 1e-3f;
 
     /// <summary>
     /// Every problem of <paramref name="level"/>, in the order found; empty when the level can be
@@ -85,6 +92,8 @@ public static class LevelCheck
         {
             var obj = piece.GameObject;
             string kind = piece.GetType().Name;
+            if (!float.IsFinite(piece.curDistance))
+                report(obj, $"{kind}.curDistance is {piece.curDistance}; a place on a path is a finite distance");
             if (piece.curPath is null)
                 report(obj, $"{kind} stands on no path (curPath)");
             else if (!IsBelow(piece.curPath.Transform, root.Transform))
@@ -127,6 +136,130 @@ public static class LevelCheck
         int count = root.GetComponentsInChildren<PlaneTransport>(includeInactive: true).Count;
         if (count > LevelInfo.MAX_PLANES)
             report(root, $"the level has {count} cut-plane markers (PlaneTransport); at most {LevelInfo.MAX_PLANES} are drawn");
+    }
+
+    /// <summary>
+    /// The baked geometry the path evaluator walks without checking: at least two waypoints, one
+    /// finite, positive length per segment adding up to the total, and per curve one segment of
+    /// its own, at least one sample and one piece length more than samples, adding up to the
+    /// segment's length.
+    /// </summary>
+    private static void CheckPaths(GameObject root, Report report)
+    {
+        foreach (var path in root.GetComponentsInChildren<PathData>(includeInactive: true))
+        {
+            var obj = path.GameObject;
+            var points = path.m_points ?? [];
+            var lengths = path.m_lengths ?? [];
+            var curves = path.m_bezierDatas ?? [];
+            if (points.Length < 2)
+            {
+                report(obj, $"PathData has {points.Length} waypoints (m_points); a path needs at least 2");
+                continue;
+            }
+            if (FirstNotFinite(points) is int p)
+                report(obj, $"PathData.m_points[{p}] is not a finite point");
+            if (!float.IsFinite(path.m_totalLength) || path.m_totalLength <= 0f)
+                report(obj, $"PathData.m_totalLength is {path.m_totalLength}; a path is longer than 0");
+            if (lengths.Length != points.Length - 1)
+            {
+                report(obj, $"PathData has {lengths.Length} segment lengths (m_lengths) for {points.Length} waypoints; expected {points.Length - 1}");
+                continue;
+            }
+            if (CheckLengths(obj, "PathData.m_lengths", lengths, report) is float sum && !Near(sum, path.m_totalLength))
+                report(obj, $"PathData.m_totalLength is {path.m_totalLength}, but its segments (m_lengths) add up to {sum}");
+
+            var segmentOwner = new Dictionary<int, int>();
+            for (int i = 0; i < curves.Length; i++)
+            {
+                string curve = $"PathData.m_bezierDatas[{i}]";
+                var data = curves[i];
+                if (data is null)
+                {
+                    report(obj, $"{curve} is empty");
+                    continue;
+                }
+                if ((uint)data.m_index >= (uint)lengths.Length)
+                {
+                    report(obj, $"{curve}.m_index is {data.m_index}; the segments are 0 to {lengths.Length - 1}");
+                    continue;
+                }
+                if (!segmentOwner.TryAdd(data.m_index, i))
+                {
+                    report(obj, $"{curve}.m_index is {data.m_index}, the segment of m_bezierDatas[{segmentOwner[data.m_index]}] already; a segment has one curve");
+                    continue;
+                }
+                var samples = data.m_bezierPoints ?? [];
+                var pieces = data.m_bezierLengths ?? [];
+                if (samples.Length == 0 || pieces.Length != samples.Length + 1)
+                {
+                    report(obj, $"{curve} has {samples.Length} samples (m_bezierPoints) and {pieces.Length} piece lengths (m_bezierLengths); a curve has at least 1 sample and one length more than samples");
+                    continue;
+                }
+                if (FirstNotFinite(samples) is int q)
+                    report(obj, $"{curve}.m_bezierPoints[{q}] is not a finite point");
+                if (CheckLengths(obj, curve + ".m_bezierLengths", pieces, report) is float pieceSum && !Near(pieceSum, lengths[data.m_index]))
+                    report(obj, $"{curve}'s pieces (m_bezierLengths) add up to {pieceSum}, but its segment m_lengths[{data.m_index}] is {lengths[data.m_index]}");
+            }
+        }
+    }
+
+    /// <summary>Reports the first length that is not finite and positive; the sum when all are.</summary>
+    private static float? CheckLengths(GameObject obj, string field, float[] lengths, Report report)
+    {
+        float sum = 0f;
+        for (int i = 0; i < lengths.Length; i++)
+        {
+            if (!float.IsFinite(lengths[i]) || lengths[i] <= 0f)
+            {
+                report(obj, $"{field}[{i}] is {lengths[i]}; a length is finite and above 0");
+                return null;
+            }
+            sum += lengths[i];
+        }
+        return float.IsFinite(sum) ? sum : null;
+    }
+
+    private static bool Near(float a, float b) => MathF.Abs(a - b) <= LENGTH_TOLERANCE * MathF.Max(1f, MathF.Abs(b));
+
+    private static int? FirstNotFinite(Vector3[] points)
+    {
+        for (int i = 0; i < points.Length; i++)
+        {
+            var v = points[i];
+            if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
+                return i;
+        }
+        return null;
+    }
+
+    private static void CheckColliders(GameObject root, Report report)
+    {
+        foreach (var box in root.GetComponentsInChildren<BoxCollider>(includeInactive: true))
+        {
+            var size = box.size;
+            if (!(size.X >= 0f && size.Y >= 0f && size.Z >= 0f) || !float.IsFinite(size.X) || !float.IsFinite(size.Y) || !float.IsFinite(size.Z))
+                report(box.GameObject, $"BoxCollider.size is {size}; a box is finite and at least 0 on every side");
+            else if (FirstNotFinite([box.center]) is not null)
+                report(box.GameObject, $"BoxCollider.center is {box.center}; expected a finite point");
+        }
+    }
+
+    // The turn loop and the win test count carriages by object; two on one object move as one and never finish.
+    private static void CheckOneSeekerPerObject(GameObject root, Report report)
+    {
+        var seen = new HashSet<GameObject>();
+        foreach (var seeker in root.GetComponentsInChildren<PathSeeker>(includeInactive: true))
+        {
+            var obj = seeker.GameObject;
+            if (!seen.Add(obj))
+                continue;
+            var onObject = new List<PathSeeker>();
+            obj.GetComponents(onObject);
+            int count = onObject.Count;
+            if (count > 1)
+                report(obj, $"the object carries {count} carriages or locomotives (PathSeeker, PathEnd); an object is one of them");
+        }
     }
 
     private static void RequireOwnBox(GameObject obj, string kind, Report report)

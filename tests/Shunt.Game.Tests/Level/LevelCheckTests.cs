@@ -40,6 +40,20 @@ public class LevelCheckTests : GameTest
         { "signal without guard", "L: L/Signal: PathSignal has no guard box (signCollider)" },
         { "gate without arm", "L: L/Gate: PathObstacle_Switch has no arm collider (collider)" },
         { "tutorial level without its carriage", "L: L: LevelInfo_3.guideSeeker names no carriage" },
+        // Levels that loaded without error and then stopped the game inside a frame.
+        { "path of one point", "L: L/Side: PathData has 1 waypoints (m_points); a path needs at least 2" },
+        { "total length far beyond its segments", "L: L/Side: PathData.m_totalLength is 1E+30, but its segments (m_lengths) add up to 60" },
+        { "infinite total length", "L: L/Side: PathData.m_totalLength is Infinity; a path is longer than 0" },
+        { "segment lengths missing", "L: L/Side: PathData has 0 segment lengths (m_lengths) for 2 waypoints; expected 1" },
+        { "negative segment length", "L: L/Side: PathData.m_lengths[0] is -60; a length is finite and above 0" },
+        { "waypoint not a number", "L: L/Side: PathData.m_points[1] is not a finite point" },
+        { "two curves on one segment", "L: L/Curvy: PathData.m_bezierDatas[1].m_index is 0, the segment of m_bezierDatas[0] already; a segment has one curve" },
+        { "curve past the last segment", "L: L/Curvy: PathData.m_bezierDatas[0].m_index is 2; the segments are 0 to 1" },
+        { "curve with as many lengths as samples", "L: L/Curvy: PathData.m_bezierDatas[0] has 2 samples (m_bezierPoints) and 2 piece lengths (m_bezierLengths); a curve has at least 1 sample and one length more than samples" },
+        { "curve pieces off its segment", "L: L/Curvy: PathData.m_bezierDatas[0]'s pieces (m_bezierLengths) add up to 30, but its segment m_lengths[0] is 10" },
+        { "negative collider size", "L: L/Car: BoxCollider.size is <1.2, -1, 2.4>; a box is finite and at least 0 on every side" },
+        { "two locomotives on one object", "L: L/End: the object carries 2 carriages or locomotives (PathSeeker, PathEnd); an object is one of them" },
+        { "carriage at no distance", "L: L/Car: PathSeeker.curDistance is NaN; a place on a path is a finite distance" },
     };
 
     [Theory]
@@ -49,8 +63,49 @@ public class LevelCheckTests : GameTest
         var level = Sound();
         var root = level.Root;
         var car = root.Transform.Find("Car")!.GameObject;
+        var side = root.Transform.Find("Side")!.GameObject.GetComponent<PathData>()!;
         switch (fault)
         {
+            case "path of one point":
+                side.m_points = [side.m_points[0]];
+                side.m_lengths = [];
+                break;
+            case "total length far beyond its segments":
+                side.m_totalLength = 1e30f;
+                break;
+            case "infinite total length":
+                side.m_totalLength = float.PositiveInfinity;
+                break;
+            case "segment lengths missing":
+                side.m_lengths = [];
+                break;
+            case "negative segment length":
+                side.m_lengths = [-60f];
+                break;
+            case "waypoint not a number":
+                side.m_points = [side.m_points[0], new Vector3(8, float.NaN, 60)];
+                break;
+            case "two curves on one segment":
+                Curvy(level).m_bezierDatas[1].m_index = 0;
+                break;
+            case "curve past the last segment":
+                Curvy(level).m_bezierDatas[0].m_index = 2;
+                break;
+            case "curve with as many lengths as samples":
+                Curvy(level).m_bezierDatas[0].m_bezierLengths = [5f, 5f];
+                break;
+            case "curve pieces off its segment":
+                Curvy(level).m_bezierDatas[0].m_bezierLengths = [10f, 10f, 10f];
+                break;
+            case "negative collider size":
+                car.GetComponent<BoxCollider>()!.size = new Vector3(1.2f, -1f, 2.4f);
+                break;
+            case "two locomotives on one object":
+                root.Transform.Find("End")!.GameObject.AddComponent<PathEnd>().curPath = side;
+                break;
+            case "carriage at no distance":
+                car.GetComponent<PathSeeker>()!.curDistance = float.NaN;
+                break;
             case "carriage without path":
                 car.GetComponent<PathSeeker>()!.curPath = null;
                 break;
@@ -99,6 +154,20 @@ public class LevelCheckTests : GameTest
 
         Assert.Empty(LevelCheck.Check(Sound().Root));
         Assert.Equal(new[] { message }, LevelCheck.Check(root));
+    }
+
+    /// <summary>Adds a path of two 10-long segments, each a curve of two samples and three equal pieces: sound as built.</summary>
+    private static PathData Curvy(TestLevel level)
+    {
+        var path = level.Path("Curvy", new Vector3(-8, 0, 0), new Vector3(-8, 0, 10), new Vector3(-8, 0, 20));
+        PathData.UPathBezierData Curve(int index, float z) => new(false, index, new Vector3(-8, 0, z + 5))
+        {
+            m_bezierPoints = [new Vector3(-8, 0, z + 10f / 3), new Vector3(-8, 0, z + 20f / 3)],
+            m_bezierLengths = [10f / 3, 10f / 3, 10f / 3],
+        };
+        path.m_bezierDatas = [Curve(0, 0), Curve(1, 10)];
+        Assert.Empty(LevelCheck.Check(level.Root));
+        return path;
     }
 
     [Fact]
