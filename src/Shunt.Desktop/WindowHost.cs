@@ -108,12 +108,12 @@ internal sealed class WindowHost : IDisposable
     private void DrawScene()
     {
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
-        _scene!.Draw(_view, Raylib.GetRenderHeight());
+        _scene!.Draw(_session.World, _view, Raylib.GetRenderHeight());
     }
 
     private void DrawInterface()
     {
-        _ui!.Draw(_view, Raylib.GetRenderHeight());
+        _ui!.Draw(_session.World, _view, Raylib.GetRenderHeight());
         Rlgl.DrawRenderBatchActive();
     }
 

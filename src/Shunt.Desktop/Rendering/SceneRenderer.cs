@@ -81,13 +81,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Draws the 3D picture into <paramref name="view"/> (window pixels, top-left origin) of a
-    /// framebuffer <paramref name="framebufferHeight"/> pixels high. Without a main camera the
-    /// view is cleared to black.
+    /// Draws the 3D picture of <paramref name="world"/> into <paramref name="view"/> (window pixels,
+    /// top-left origin) of a framebuffer <paramref name="framebufferHeight"/> pixels high. Without
+    /// a main camera the view is cleared to black.
     /// </summary>
-    public void Draw(PixelRect view, int framebufferHeight)
+    public void Draw(World world, PixelRect view, int framebufferHeight)
     {
-        var cam = Camera.Main;
+        var cam = world.MainCamera;
         Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
         Raylib.ClearBackground(cam is null ? new RColor(0, 0, 0, 255) : ToRaylib(cam.backgroundColor));
         Raylib.EndScissorMode();
@@ -112,7 +112,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var worldToCamera = cam.WorldToCameraMatrix;
         _transparent.Clear();
-        var renderers = MeshRenderer.AllLive;
+        var renderers = world.MeshRenderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];

@@ -61,11 +61,12 @@ internal sealed unsafe class UiRenderer : IDisposable, IGlyphMeasure
         _locCenterY = Raylib.GetShaderLocation(_mask, "_CenterY");
     }
 
-    public void Draw(PixelRect view, int framebufferHeight)
+    /// <summary>Draws the canvases of <paramref name="world"/> over the picture, by sorting order.</summary>
+    public void Draw(World world, PixelRect view, int framebufferHeight)
     {
         _view = view;
         var list = UIDrawList.Shared;
-        list.Build();
+        list.Build(world);
         if (list.Items.Count == 0)
             return;
         Rlgl.DrawRenderBatchActive();

@@ -53,14 +53,6 @@ public static class Physics
     /// <summary>Depth of interpenetration, in world units, that still counts as touching.</summary>
     public const float TOUCH_TOLERANCE = 1e-4f;
 
-    private static readonly List<BoxCollider> s_colliders = new(256);
-
-    static Physics() => EngineState.RegisterReset(static () => s_colliders.Clear());
-
-    internal static void Register(BoxCollider collider) => s_colliders.Add(collider);
-
-    internal static void Unregister(BoxCollider collider) => s_colliders.Remove(collider);
-
     /// <summary>
     /// Writes the colliders that overlap the box into <paramref name="results"/> and returns how
     /// many it wrote. Once the buffer is full the query stops: further overlaps are not seen, and
@@ -73,13 +65,12 @@ public static class Physics
         if (results.Length == 0)
             return 0;
         var box = new OrientedBox(center, halfExtents, orientation);
-        var world = World.Current;
         int count = 0;
-        var colliders = s_colliders;
+        var colliders = World.Current.m_colliders;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (Visible(c, world, layerMask) && OrientedBox.Overlaps(box, c.WorldBox, TOUCH_TOLERANCE))
+            if (InLayers(c, layerMask) && OrientedBox.Overlaps(box, c.WorldBox, TOUCH_TOLERANCE))
             {
                 results[count++] = c;
                 if (count == results.Length)
@@ -93,12 +84,11 @@ public static class Physics
     public static bool CheckBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = ALL_LAYERS)
     {
         var box = new OrientedBox(center, halfExtents, orientation);
-        var world = World.Current;
-        var colliders = s_colliders;
+        var colliders = World.Current.m_colliders;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (Visible(c, world, layerMask) && OrientedBox.Overlaps(box, c.WorldBox, TOUCH_TOLERANCE))
+            if (InLayers(c, layerMask) && OrientedBox.Overlaps(box, c.WorldBox, TOUCH_TOLERANCE))
                 return true;
         }
         return false;
@@ -120,15 +110,14 @@ public static class Physics
         if (MathF.Abs(lengthSquared - 1f) > 1e-5f)
             direction /= MathF.Sqrt(lengthSquared);
 
-        var world = World.Current;
         BoxCollider? best = null;
         float bestDistance = maxDistance;
         var bestNormal = Vector3.Zero;
-        var colliders = s_colliders;
+        var colliders = World.Current.m_colliders;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (!Visible(c, world, layerMask))
+            if (!InLayers(c, layerMask))
                 continue;
             if (c.WorldBox.Raycast(ray.Origin, direction, bestDistance, out float distance, out var normal)
                 && (best is null || distance < bestDistance))
@@ -147,9 +136,5 @@ public static class Physics
         return true;
     }
 
-    private static bool Visible(BoxCollider c, World world, int layerMask)
-    {
-        var go = c.GameObject;
-        return ReferenceEquals(go.m_world, world) && (layerMask & (1 << go.Layer)) != 0;
-    }
+    private static bool InLayers(BoxCollider c, int layerMask) => (layerMask & (1 << c.GameObject.Layer)) != 0;
 }

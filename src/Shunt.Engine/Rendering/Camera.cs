@@ -11,13 +11,11 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 /// <summary>
 /// A camera looking along its transform's +Z with +Y up. Screen points are pixels of the game view
 /// with the origin at the bottom-left and Y up; viewport points are the same in 0…1.
-/// The main camera is the first live camera on an object tagged "MainCamera".
+/// The main camera is the first live camera of its world on an object tagged "MainCamera".
 /// </summary>
 public sealed class Camera : Component
 {
     public const string MAIN_CAMERA_TAG = "MainCamera";
-
-    private static readonly List<Camera> s_live = new();
 
     public bool orthographic = true;
     public float orthographicSize = 5f;
@@ -32,30 +30,17 @@ public sealed class Camera : Component
     /// <summary>Whether this camera clears the picture first (false: draws over what is there).</summary>
     public bool clearColor = true;
 
-    static Camera() => EngineState.RegisterReset(static () => s_live.Clear());
+    /// <summary>The current world's main camera (<see cref="World.MainCamera"/>).</summary>
+    public static Camera? Main => World.Current.MainCamera;
 
-    public static Camera? Main
-    {
-        get
-        {
-            for (int i = 0; i < s_live.Count; i++)
-            {
-                var c = s_live[i];
-                if (c.GameObject.CompareTag(MAIN_CAMERA_TAG))
-                    return c;
-            }
-            return null;
-        }
-    }
-
-    /// <summary>Every live camera in the order they became live.</summary>
-    public static IReadOnlyList<Camera> AllLive => s_live;
+    /// <summary>The current world's live cameras (<see cref="World.Cameras"/>).</summary>
+    public static IReadOnlyList<Camera> AllLive => World.Current.Cameras;
 
     public float Aspect => Screen.Height == 0 ? 1f : (float)Screen.Width / Screen.Height;
 
-    protected internal override void OnEnable() => s_live.Add(this);
+    protected internal override void OnEnable() => GameObject.m_world?.m_cameras.Add(this);
 
-    protected internal override void OnDisable() => s_live.Remove(this);
+    protected internal override void OnDisable() => GameObject.m_world?.m_cameras.Remove(this);
 
     /// <summary>World to camera space (camera at origin looking +Z, +Y up), ignoring scale.</summary>
     public Matrix4x4 WorldToCameraMatrix

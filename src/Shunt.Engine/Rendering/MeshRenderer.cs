@@ -15,8 +15,6 @@ namespace Shunt.Engine;
 /// </remarks>
 public sealed class MeshRenderer : Component
 {
-    private static readonly List<MeshRenderer> s_live = new();
-
     /// <summary>A model from the resource store ("Models/Carriage"); when null, <see cref="primitive"/> is drawn.</summary>
     public Mesh? mesh;
 
@@ -27,10 +25,8 @@ public sealed class MeshRenderer : Component
     /// <summary>The copies this renderer made, slot by slot; a slot whose shared material is no longer its copy has none.</summary>
     private Material?[] _instances = Array.Empty<Material?>();
 
-    static MeshRenderer() => EngineState.RegisterReset(static () => s_live.Clear());
-
-    /// <summary>Live renderers (enabled, on active objects), in the order they became live.</summary>
-    public static IReadOnlyList<MeshRenderer> AllLive => s_live;
+    /// <summary>The current world's live renderers (<see cref="World.MeshRenderers"/>).</summary>
+    public static IReadOnlyList<MeshRenderer> AllLive => World.Current.MeshRenderers;
 
     /// <summary>What is drawn: the mesh asset, else the primitive's mesh, else null.</summary>
     public Mesh? SharedMesh => mesh ?? Mesh.GetPrimitive(primitive);
@@ -123,7 +119,7 @@ public sealed class MeshRenderer : Component
         return copy;
     }
 
-    protected internal override void OnEnable() => s_live.Add(this);
+    protected internal override void OnEnable() => GameObject.m_world?.m_meshRenderers.Add(this);
 
-    protected internal override void OnDisable() => s_live.Remove(this);
+    protected internal override void OnDisable() => GameObject.m_world?.m_meshRenderers.Remove(this);
 }

@@ -1,19 +1,55 @@
 namespace Shunt.Engine;
 
 /// <summary>
-/// The live scene: root objects and every live component in creation order. One world is
-/// current at a time (<see cref="Current"/>); new objects are created in it.
+/// The live scene: root objects, every live component in creation order, and what is drawn and
+/// queried: the live cameras, mesh renderers, canvases and colliders. One world is current at a
+/// time (<see cref="Current"/>); new objects are created in it, and the static accessors
+/// (<see cref="Camera.Main"/>, <see cref="Physics"/>' queries) read it. Two worlds never see
+/// each other's objects.
 /// </summary>
 public sealed class World
 {
     private readonly List<GameObject> _roots = new();
     private readonly List<Component> _components = new(256);
+    internal readonly List<Camera> m_cameras = new();
+    internal readonly List<MeshRenderer> m_meshRenderers = new(256);
+    internal readonly List<Canvas> m_canvases = new();
+    internal readonly List<BoxCollider> m_colliders = new(256);
+    internal int m_canvasEnableCounter;
     private bool _stepping;
     private bool _needsCompact;
 
+    /// <summary>The world being stepped (a frame loop makes its own current for the frame), else the one new objects go to.</summary>
     public static World Current { get; set; } = new();
 
     public IReadOnlyList<GameObject> Roots => _roots;
+
+    /// <summary>Live cameras (enabled, on active objects) in the order they became live.</summary>
+    public IReadOnlyList<Camera> Cameras => m_cameras;
+
+    /// <summary>Live mesh renderers in the order they became live.</summary>
+    public IReadOnlyList<MeshRenderer> MeshRenderers => m_meshRenderers;
+
+    /// <summary>Live canvases, root or nested, in the order they became live.</summary>
+    public IReadOnlyList<Canvas> Canvases => m_canvases;
+
+    /// <summary>Live box colliders in the order they became live: what physics queries see.</summary>
+    public IReadOnlyList<BoxCollider> Colliders => m_colliders;
+
+    /// <summary>The first live camera on an object tagged <see cref="Camera.MAIN_CAMERA_TAG"/>.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            for (int i = 0; i < m_cameras.Count; i++)
+            {
+                var c = m_cameras[i];
+                if (c.GameObject.CompareTag(Camera.MAIN_CAMERA_TAG))
+                    return c;
+            }
+            return null;
+        }
+    }
 
     /// <summary>Number of components the world steps (destroyed ones leave after the step).</summary>
     public int ComponentCount => _components.Count;

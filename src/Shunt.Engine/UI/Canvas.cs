@@ -43,9 +43,6 @@ public sealed class Canvas : Component
     public const float REFERENCE_WIDTH = 1080f;
     public const float REFERENCE_HEIGHT = 1920f;
 
-    private static readonly List<Canvas> s_live = new();
-    private static int s_enableCounter;
-
     /// <summary>Larger is drawn on top and hit first.</summary>
     public int sortingOrder;
 
@@ -69,14 +66,8 @@ public sealed class Canvas : Component
     private float _scaleFactor = 1f;
     private bool _sized;
 
-    static Canvas() => EngineState.RegisterReset(static () =>
-    {
-        s_live.Clear();
-        s_enableCounter = 0;
-    });
-
-    /// <summary>Every live canvas, root or nested, in the order they became live.</summary>
-    public static IReadOnlyList<Canvas> AllLive => s_live;
+    /// <summary>The current world's live canvases (<see cref="World.Canvases"/>).</summary>
+    public static IReadOnlyList<Canvas> AllLive => World.Current.Canvases;
 
     public RectTransform RectTransform => _rect ??= GetComponent<RectTransform>()
         ?? throw new InvalidOperationException($"the Canvas on '{GameObject.Path}' needs a RectTransform on the same object");
@@ -164,12 +155,16 @@ public sealed class Canvas : Component
 
     protected internal override void OnEnable()
     {
-        m_enableOrder = ++s_enableCounter;
-        s_live.Add(this);
+        var world = GameObject.m_world;
+        if (world is not null)
+        {
+            m_enableOrder = ++world.m_canvasEnableCounter;
+            world.m_canvases.Add(this);
+        }
         Refresh();
     }
 
-    protected internal override void OnDisable() => s_live.Remove(this);
+    protected internal override void OnDisable() => GameObject.m_world?.m_canvases.Remove(this);
 
     protected internal override void OnDestroy()
     {
@@ -201,27 +196,36 @@ public sealed class Canvas : Component
         Place(rect);
     }
 
-    /// <summary>Refreshes every live root canvas.</summary>
-    public static void RefreshAll()
+    /// <summary>Refreshes every live root canvas of the current world.</summary>
+    public static void RefreshAll() => RefreshAll(World.Current);
+
+    /// <summary>Refreshes every live root canvas of <paramref name="world"/>.</summary>
+    public static void RefreshAll(World world)
     {
-        for (int i = 0; i < s_live.Count; i++)
+        var live = world.m_canvases;
+        for (int i = 0; i < live.Count; i++)
         {
-            if (s_live[i].IsRootCanvas)
-                s_live[i].Refresh();
+            if (live[i].IsRootCanvas)
+                live[i].Refresh();
         }
     }
 
     /// <summary>
-    /// Fills <paramref name="buffer"/> (cleared first) with the live root canvases in draw order:
-    /// ascending sorting order, then enable order. Allocates nothing once the buffer has grown.
+    /// Fills <paramref name="buffer"/> (cleared first) with the current world's live root canvases
+    /// in draw order: ascending sorting order, then enable order. Allocates nothing once the
+    /// buffer has grown.
     /// </summary>
-    public static void GetRootCanvasesInDrawOrder(List<Canvas> buffer)
+    public static void GetRootCanvasesInDrawOrder(List<Canvas> buffer) => GetRootCanvasesInDrawOrder(World.Current, buffer);
+
+    /// <summary><see cref="GetRootCanvasesInDrawOrder(List{Canvas})"/> for the canvases of <paramref name="world"/>.</summary>
+    public static void GetRootCanvasesInDrawOrder(World world, List<Canvas> buffer)
     {
         ArgumentNullException.ThrowIfNull(buffer);
         buffer.Clear();
-        for (int i = 0; i < s_live.Count; i++)
+        var live = world.m_canvases;
+        for (int i = 0; i < live.Count; i++)
         {
-            var c = s_live[i];
+            var c = live[i];
             if (!c.IsRootCanvas)
                 continue;
             int j = buffer.Count;

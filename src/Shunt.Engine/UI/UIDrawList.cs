@@ -97,11 +97,14 @@ public sealed class UIDrawList
         _items.Clear();
     }
 
-    /// <summary>Refreshes every canvas's layout and lists what to draw.</summary>
-    public void Build()
+    /// <summary>Refreshes every canvas's layout in the current world and lists what to draw.</summary>
+    public void Build() => Build(World.Current);
+
+    /// <summary>Refreshes every canvas's layout in <paramref name="world"/> and lists what to draw.</summary>
+    public void Build(World world)
     {
-        Canvas.RefreshAll();
-        Canvas.GetRootCanvasesInDrawOrder(_canvases);
+        Canvas.RefreshAll(world);
+        Canvas.GetRootCanvasesInDrawOrder(world, _canvases);
         _items.Clear();
         for (int i = 0; i < _canvases.Count; i++)
             CanvasWalk.Collect(_canvases[i], _items, raycastOnly: false);
