@@ -18,6 +18,7 @@ internal sealed record HostOptions
     public bool Headless { get; init; }
     public (int Width, int Height)? Size { get; init; }
     public int? BenchFrames { get; init; }
+    public bool Verbose { get; init; }
 }
 
 /// <summary>A command line that cannot be run: the host prints the message and the usage and exits with 2.</summary>
@@ -51,6 +52,8 @@ internal static class CommandLine
           --headless             run the same loop without a window (virtual screen 720x1280)
           --size WxH             window or virtual screen size in pixels
           --bench-frames N       time N frames of the scene and of an empty window, print the medians, quit
+          --verbose              also print the window's place and the graphics and sound libraries' messages
+
         """;
 
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -82,6 +85,10 @@ internal static class CommandLine
                 case "--headless":
                     NoValue(name, inline);
                     o = o with { Headless = true };
+                    break;
+                case "--verbose":
+                    NoValue(name, inline);
+                    o = o with { Verbose = true };
                     break;
                 case "--data-dir":
                     o = o with { DataDir = Text(name, Value(args, ref i, name, inline)) };

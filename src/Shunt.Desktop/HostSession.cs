@@ -77,6 +77,19 @@ internal sealed class HostSession : IDisposable
         }
 
         LevelRoot = OpenScene();
+        ReportWrappedLevel();
+    }
+
+    /// <summary>--level past the last level opens whatever the game's wrap rule makes of it; the player is told which.</summary>
+    private void ReportWrappedLevel()
+    {
+        if (_options.Level is not int asked || Shunt.Game.GameManager.Instance is not { } game)
+            return;
+        int count = game.levelTemplateList.Count;
+        if (count == 0 || asked <= count)
+            return;
+        int opened = Shunt.Game.GameManager.WrapLevelIndex(asked - 1, count) + 1;
+        _log.WriteLine($"shunt: there are {count} levels; --level {asked} opens level {opened}, as play goes on past the last level");
     }
 
     private Transform OpenScene()

@@ -1,5 +1,6 @@
 using Shunt.Engine;
 using Shunt.Engine.Services;
+using Shunt.Game;
 
 namespace Shunt.Desktop;
 
@@ -24,6 +25,7 @@ internal static class Program
         }
         if (options.Help)
         {
+            stdout.WriteLine($"Shunt {GameInfo.Version}");
             stdout.Write(CommandLine.USAGE);
             return CommandLine.EXIT_OK;
         }

@@ -23,6 +23,7 @@ internal sealed class WindowHost : IDisposable
     private readonly HostSession _session;
     private readonly TextWriter _log;
     private SceneRenderer? _scene;
+    private Antialiasing? _antialiasing;
     private UiRenderer? _ui;
     private RaylibSoundOutput? _sound;
     private PixelRect _view;
@@ -30,6 +31,7 @@ internal sealed class WindowHost : IDisposable
     private bool _cursorHidden;
     private int _appliedFrameRate = int.MinValue;
     private string? _screenshotError;
+    private readonly FullScreenExit _fullScreenExit = new();
 
     public WindowHost(HostOptions options, HostSession session, TextWriter log)
     {
@@ -44,34 +46,70 @@ internal sealed class WindowHost : IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new HostStartException("no display to open a window on (DISPLAY is unset); run with --headless, or under Xvfb");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(360, 640, "Shunt");
         if (!Raylib.IsWindowReady())
             throw new HostStartException("cannot open a window (is there a display? try --headless)");
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (_options.Size is (int w, int h))
-        {
-            Raylib.SetWindowSize(w, h);
-        }
-        else
-        {
-            int monitor = Raylib.GetCurrentMonitor();
-            int mh = Raylib.GetMonitorHeight(monitor), mw = Raylib.GetMonitorWidth(monitor);
-            int height = Math.Max(320, (int)(mh * MONITOR_HEIGHT_SHARE));
-            int width = height * Letterbox.ASPECT_WIDTH / Letterbox.ASPECT_HEIGHT;
-            Raylib.SetWindowSize(width, height);
-            var origin = Raylib.GetMonitorPosition(monitor);
-            Raylib.SetWindowPosition((int)origin.X + (mw - width) / 2, (int)origin.Y + (mh - height) / 2);
-        }
+        PlaceWindow();
         Raylib.SetWindowMinSize(180, 320);
+        WindowIcon.Apply(_log);
         // Without a device (a server, Xvfb) the engine's headless backend stays: silent, same clock.
-        _sound = RaylibSoundOutput.TryOpen(_log);
+        // The sound libraries report a missing device at length on their own; the game's one line says it.
+        using (_options.Verbose ? null : new QuietNativeOutput())
+            _sound = RaylibSoundOutput.TryOpen(TextWriter.Null);
         if (_sound is not null)
             AudioDevice.Backend = new DeviceAudioBackend(_sound);
+        else
+            _log.WriteLine("shunt: no audio device is ready; the game runs silent");
         UpdateView();
         _scene = new SceneRenderer();
         _ui = new UiRenderer(_log);
+        _antialiasing = new Antialiasing(GlInfo.FramebufferSamples(), Antialiasing.ProbeMultisampling());
+        if (_options.Verbose)
+        {
+            var at = Raylib.GetWindowPosition();
+            int monitor = Raylib.GetCurrentMonitor();
+            _log.WriteLine($"shunt: window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} at {(int)at.X},{(int)at.Y} "
+                + $"on a {Raylib.GetMonitorWidth(monitor)}x{Raylib.GetMonitorHeight(monitor)} monitor");
+            _log.WriteLine(_antialiasing.Mode == AntialiasMode.Multisampling
+                ? $"shunt: edges: {_antialiasing.GrantedSamples}x multisampling"
+                : $"shunt: edges: {_antialiasing.GrantedSamples} samples granted, but no multisampling seen; edge filter");
+        }
+    }
+
+    /// <summary>
+    /// Sizes the window (--size, else 85 % of the monitor's height in 9:16), centres it on its
+    /// monitor, keeps it inside the monitor, and waits until the framebuffer has the new size, so
+    /// the first frame is drawn at the size the window shows.
+    /// </summary>
+    private void PlaceWindow()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        int width, height;
+        if (_options.Size is (int w, int h))
+        {
+            (width, height) = (w, h);
+        }
+        else
+        {
+            height = Math.Max(320, (int)(mh * MONITOR_HEIGHT_SHARE));
+            width = height * Letterbox.ASPECT_WIDTH / Letterbox.ASPECT_HEIGHT;
+        }
+        Raylib.SetWindowSize(width, height);
+        var origin = Raylib.GetMonitorPosition(monitor);
+        var (x, y) = WindowPlacement.Centre(width, height, mw, mh);
+        Raylib.SetWindowPosition((int)origin.X + x, (int)origin.Y + y);
+        // The window system reports the new framebuffer a few events later; until then frames
+        // would be drawn at the old size into a corner of the window.
+        for (int i = 0; i < 60 && (Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height); i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+            Raylib.EndDrawing();
+        }
     }
 
     /// <summary>Runs until the window closes or --frames have run.</summary>
@@ -92,7 +130,10 @@ internal sealed class WindowHost : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
             Raylib.ToggleBorderlessWindowed();
         UpdateView();
-        var input = _session.InputFor(ReadInput());
+        // In full screen a button in the top-right corner leaves it; its click is not the game's.
+        bool toExit = _fullScreenExit.Update(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode), Raylib.GetRenderWidth());
+        var device = ReadInput();
+        var input = _session.InputFor(toExit ? device with { Pointer = default } : device);
         float dt = _options.FixedDt ?? Raylib.GetFrameTime();
         Raylib.BeginDrawing();
         _session.RunFrame(dt, _options.FixedDt is null ? realtime : _session.Elapsed, input);
@@ -107,13 +148,19 @@ internal sealed class WindowHost : IDisposable
 
     private void DrawScene()
     {
-        Raylib.ClearBackground(new RColor(0, 0, 0, 255));
-        _scene!.Draw(_session.World, _view, Raylib.GetRenderHeight());
+        // The bars beside a picture of another shape take the board's sky, so the window looks finished.
+        var cam = _session.World.MainCamera;
+        Raylib.ClearBackground(cam is null ? new RColor(0, 0, 0, 255) : SceneRenderer.ToRaylib(cam.backgroundColor));
+        int fw = Raylib.GetRenderWidth(), fh = Raylib.GetRenderHeight();
+        var (view, tw, th) = _antialiasing!.Begin(_view, fw, fh);
+        _scene!.Draw(_session.World, view, tw, th);
+        _antialiasing.End(_view);
     }
 
     private void DrawInterface()
     {
         _ui!.Draw(_session.World, _view, Raylib.GetRenderHeight());
+        _fullScreenExit.Draw(Raylib.GetRenderWidth());
         Rlgl.DrawRenderBatchActive();
     }
 
@@ -262,6 +309,7 @@ internal sealed class WindowHost : IDisposable
     public void Dispose()
     {
         _ui?.Dispose();
+        _antialiasing?.Dispose();
         _scene?.Dispose();
         if (_sound is not null)
         {

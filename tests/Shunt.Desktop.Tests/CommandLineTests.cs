@@ -60,7 +60,13 @@ public sealed class CommandLineTests
     {
         var stdout = new StringWriter();
         Assert.Equal(0, Program.Run(["--help"], stdout, new StringWriter()));
-        foreach (var option in new[] { "--data-dir", "--level", "--frames", "--screenshot", "--script", "--fixed-dt", "--seed", "--scene", "--headless", "--size" })
+        foreach (var option in new[] { "--data-dir", "--level", "--frames", "--screenshot", "--script", "--fixed-dt", "--seed", "--scene", "--headless", "--size", "--verbose" })
             Assert.Contains(option, stdout.ToString());
+        string text = stdout.ToString();
+        Assert.StartsWith($"Shunt {Shunt.Game.GameInfo.Version}{Environment.NewLine}", text);
+        Assert.Matches(@"^\d+\.\d+\.\d+$", Shunt.Game.GameInfo.Version);
+        // A shell prompt after the help starts on a line of its own.
+        Assert.Equal('\n', text[^1]);
+        Assert.NotEqual('\n', text[^2]);
     }
 }

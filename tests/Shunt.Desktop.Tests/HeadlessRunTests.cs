@@ -105,6 +105,20 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal($"shunt: {file}{tail}", stderr.Trim());
     }
 
+    [Theory]
+    [InlineData(11, "shunt: there are 10 levels; --level 11 opens level 1, as play goes on past the last level")]
+    [InlineData(10, null)]
+    public void A_level_past_the_last_says_which_level_the_wrap_rule_opened(int level, string? line)
+    {
+        // The game keeps scene-wide state of its own, so the game scene runs in a process of its own.
+        var result = HostProcess.Run(null, "--headless", "--frames", "1", "--data-dir", _dir, "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        if (line is null)
+            Assert.DoesNotContain("levels;", result.Stderr);
+        else
+            Assert.Contains(line, result.Stderr);
+    }
+
     [Fact]
     public void A_script_claws_the_only_carriage_of_level_one_and_an_undo_with_nothing_to_undo_is_only_refused()
     {

@@ -21,4 +21,11 @@ public sealed class LetterboxTests
         Assert.Equal(new Vector2(270, 0), Letterbox.WindowToScreen(view, 635, 480));
         Assert.Equal(new Vector2(-5, 240), Letterbox.WindowToScreen(view, 360, 240));
     }
+
+    [Theory]
+    [InlineData(500, 900, 1280, 1024, 390, 62)]   // the asked size, centred, bottom edge on screen
+    [InlineData(1280, 1024, 1280, 1024, 0, 0)]    // exactly the monitor
+    [InlineData(2000, 3000, 1280, 1024, 0, 0)]    // larger than the monitor: the title bar stays on it
+    public void A_window_opens_centred_on_its_monitor(int w, int h, int mw, int mh, int x, int y) =>
+        Assert.Equal((x, y), WindowPlacement.Centre(w, h, mw, mh));
 }

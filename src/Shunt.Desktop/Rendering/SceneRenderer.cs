@@ -41,6 +41,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<EMesh, RMesh[]> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, RTexture> _textures = new(StringComparer.Ordinal);
     private readonly RTexture _particleTexture;
+    private readonly BlobShadows _shadows = new(s_lightDirection);
     private readonly List<TransparentPart> _transparent = new();
     private readonly Vector4[] _planeScratch = new Vector4[Shaders.MAX_PLANES];
     private int _globalsVersion = -1;
@@ -81,11 +82,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Draws the 3D picture of <paramref name="world"/> into <paramref name="view"/> (window pixels,
-    /// top-left origin) of a framebuffer <paramref name="framebufferHeight"/> pixels high. Without
+    /// Draws the 3D picture of <paramref name="world"/> into <paramref name="view"/> (pixels,
+    /// top-left origin) of a framebuffer (the window's, or an off-screen target)
+    /// <paramref name="framebufferWidth"/> × <paramref name="framebufferHeight"/> pixels. Without
     /// a main camera the view is cleared to black.
     /// </summary>
-    public void Draw(World world, PixelRect view, int framebufferHeight)
+    public void Draw(World world, PixelRect view, int framebufferWidth, int framebufferHeight)
     {
         var cam = world.MainCamera;
         Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
@@ -136,6 +138,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
+        var planes = CutPlanes();
+        _shadows.Draw(cam, renderers, planes.Count, planes.Positions, planes.Planes);
+
         if (_transparent.Count > 0)
         {
             // Far to near, so what is behind shows through what is in front.
@@ -156,7 +161,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelview);
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.Viewport(0, 0, framebufferWidth, framebufferHeight);
     }
 
     private void DrawPart(RMesh part, EMaterial? material, Matrix4x4 model)
@@ -184,10 +189,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var up = ToGl(cam.Transform.Up);
         // Particles are drawn without the level shader, so the cut planes are applied here: smoke
         // of a train that has driven into a tunnel stays hidden with it.
-        int planeCount = Math.Clamp(EShader.GetGlobalInt(_planeCountId), 0, Shaders.MAX_PLANES);
-        var planePos = EShader.GetGlobalVectorArray(_planePosId);
-        var planes = EShader.GetGlobalVectorArray(_planesId);
-        planeCount = Math.Min(planeCount, Math.Min(planePos.Length, planes.Length));
+        var cut = CutPlanes();
+        int planeCount = cut.Count;
+        var planePos = cut.Positions;
+        var planes = cut.Planes;
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(_particleTexture.Id);
@@ -226,6 +231,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.TexCoord2f(u, v);
             Rlgl.Vertex3f(p.X, p.Y, p.Z);
         }
+    }
+
+    /// <summary>The cut planes the game published, for what is drawn without the level shader.</summary>
+    private CutPlaneView CutPlanes()
+    {
+        int count = Math.Clamp(EShader.GetGlobalInt(_planeCountId), 0, Shaders.MAX_PLANES);
+        var positions = EShader.GetGlobalVectorArray(_planePosId);
+        var planes = EShader.GetGlobalVectorArray(_planesId);
+        return new CutPlaneView(Math.Min(count, Math.Min(positions.Length, planes.Length)), positions, planes);
+    }
+
+    private readonly ref struct CutPlaneView(int count, ReadOnlySpan<Vector4> positions, ReadOnlySpan<Vector4> planes)
+    {
+        public readonly int Count = count;
+        public readonly ReadOnlySpan<Vector4> Positions = positions;
+        public readonly ReadOnlySpan<Vector4> Planes = planes;
     }
 
     /// <summary>The fragment rule of the level shader: within a plane's radius and on the side its normal points to.</summary>
@@ -372,6 +393,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.UnloadTexture(t);
         _textures.Clear();
         Raylib.UnloadTexture(_particleTexture);
+        _shadows.Dispose();
         Raylib.UnloadShader(_shader);
     }
 }

@@ -92,4 +92,49 @@ internal static class Shaders
             finalColor = vec4(fragColor.rgb, fragColor.a * cover);
         }
         """;
+
+    /// <summary>
+    /// Edge smoothing for a picture drawn without multisampling: where the four diagonal
+    /// neighbours say an edge crosses the pixel, it is blended along the edge's direction, and the
+    /// wider blend is kept only while it stays within the neighbourhood's brightness range (so
+    /// thin lines and texture detail are not smeared). <c>_Texel</c> is one pixel in texture units.
+    /// </summary>
+    public const string EDGE_SMOOTH_FRAGMENT = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 _Texel;
+        out vec4 finalColor;
+        const float REDUCE_MIN = 1.0 / 128.0;
+        const float REDUCE_MUL = 1.0 / 8.0;
+        const float SPAN_MAX = 8.0;
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 m = texture(texture0, uv).rgb;
+            float lm = luma(m);
+            float nw = luma(texture(texture0, uv + vec2(-1.0, -1.0) * _Texel).rgb);
+            float ne = luma(texture(texture0, uv + vec2(1.0, -1.0) * _Texel).rgb);
+            float sw = luma(texture(texture0, uv + vec2(-1.0, 1.0) * _Texel).rgb);
+            float se = luma(texture(texture0, uv + vec2(1.0, 1.0) * _Texel).rgb);
+            float lo = min(lm, min(min(nw, ne), min(sw, se)));
+            float hi = max(lm, max(max(nw, ne), max(sw, se)));
+            if (hi - lo < 0.04)
+            {
+                finalColor = vec4(m, 1.0);
+                return;
+            }
+            vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
+            float reduce = max((nw + ne + sw + se) * 0.25 * REDUCE_MUL, REDUCE_MIN);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-SPAN_MAX), vec2(SPAN_MAX)) * _Texel;
+            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb
+                          + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb
+                                     + texture(texture0, uv + dir * 0.5).rgb);
+            float lb = luma(b);
+            finalColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
+        }
+        """;
 }

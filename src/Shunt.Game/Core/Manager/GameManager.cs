@@ -223,7 +223,8 @@ public partial class GameManager : Component, ILevelHolder
         return playable;
     }
 
-    internal static int WrapLevelIndex(int index, int count)
+    /// <summary>The template a level index past the last one plays: see <see cref="LoadLevel"/>.</summary>
+    public static int WrapLevelIndex(int index, int count)
     {
         if (index < 0)
             return 0;

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using RShader = Raylib_cs.Shader;
+
+namespace Shunt.Desktop;
+
+/// <summary>How the 3D picture's edges are smoothed.</summary>
+internal enum AntialiasMode
+{
+    /// <summary>The window's framebuffer is multisampled: the driver does it.</summary>
+    Multisampling,
+    /// <summary>No multisampling was granted: the picture is drawn off screen and smoothed by an edge filter on the way to the window.</summary>
+    EdgeFilter,
+}
+
+/// <summary>
+/// Smooth edges whatever the platform grants: with a multisampled window the 3D picture is drawn
+/// straight into it; without one (software GL, Xvfb, some drivers) it is drawn into a target of
+/// the view's size and copied to the window through <see cref="Shaders.EDGE_SMOOTH_FRAGMENT"/>.
+/// The interface is drawn afterwards, straight into the window, so text is never filtered.
+/// </summary>
+internal sealed class Antialiasing : IDisposable
+{
+    private readonly RShader _filter;
+    private readonly int _locTexel;
+    private RenderTexture2D _target;
+
+    /// <param name="grantedSamples">The window framebuffer's samples per pixel, as OpenGL reports them.</param>
+    /// <param name="smoothsEdges">Whether a slanted edge drawn into it actually came out smoothed (<see cref="ProbeMultisampling"/>).</param>
+    public Antialiasing(int grantedSamples, bool smoothsEdges)
+    {
+        GrantedSamples = grantedSamples;
+        Mode = grantedSamples >= 2 && smoothsEdges ? AntialiasMode.Multisampling : AntialiasMode.EdgeFilter;
+        if (Mode != AntialiasMode.EdgeFilter)
+            return;
+        _filter = Raylib.LoadShaderFromMemory(null, Shaders.EDGE_SMOOTH_FRAGMENT);
+        if (!Raylib.IsShaderValid(_filter))
+            throw new InvalidOperationException("the edge-smoothing shader did not compile; see the log above");
+        _locTexel = Raylib.GetShaderLocation(_filter, "_Texel");
+    }
+
+    public int GrantedSamples { get; }
+
+    /// <summary>
+    /// Draws a slanted white triangle on black into the window's back buffer and reads it back:
+    /// true when its edge has pixels between the two, i.e. multisampling really happens. Some
+    /// software drivers report samples for the framebuffer yet rasterise without them.
+    /// </summary>
+    public static bool ProbeMultisampling()
+    {
+        const int SIZE = 48;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        var a = new Vector2(4, 4);
+        var b = new Vector2(12, SIZE - 4);
+        var c = new Vector2(SIZE - 4, SIZE - 12);
+        // Both windings, so whichever way the culling faces one of them is drawn.
+        Raylib.DrawTriangle(a, b, c, new RColor(255, 255, 255, 255));
+        Raylib.DrawTriangle(a, c, b, new RColor(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        int partial = 0;
+        for (int y = 0; y < SIZE && y < image.Height; y++)
+        {
+            for (int x = 0; x < SIZE && x < image.Width; x++)
+            {
+                var px = Raylib.GetImageColor(image, x, y);
+                if (px.R is > 24 and < 232)
+                    partial++;
+            }
+        }
+        Raylib.UnloadImage(image);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        Raylib.EndDrawing();
+        return partial >= 8;
+    }
+
+    public AntialiasMode Mode { get; }
+
+    /// <summary>
+    /// Where the 3D picture of <paramref name="view"/> is to be drawn: the window itself, or the
+    /// off-screen target (then the view becomes the whole target). Pair with <see cref="End"/>.
+    /// </summary>
+    public (PixelRect View, int Width, int Height) Begin(PixelRect view, int windowWidth, int windowHeight)
+    {
+        if (Mode != AntialiasMode.EdgeFilter)
+            return (view, windowWidth, windowHeight);
+        if (_target.Id == 0 || _target.Texture.Width != view.Width || _target.Texture.Height != view.Height)
+        {
+            if (_target.Id != 0)
+                Raylib.UnloadRenderTexture(_target);
+            _target = Raylib.LoadRenderTexture(view.Width, view.Height);
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
+        }
+        Raylib.BeginTextureMode(_target);
+        return (new PixelRect(0, 0, view.Width, view.Height), view.Width, view.Height);
+    }
+
+    /// <summary>Copies the off-screen picture into <paramref name="view"/> of the window through the edge filter.</summary>
+    public void End(PixelRect view)
+    {
+        if (Mode != AntialiasMode.EdgeFilter)
+            return;
+        Raylib.EndTextureMode();
+        var texel = new Vector2(1f / view.Width, 1f / view.Height);
+        Raylib.BeginShaderMode(_filter);
+        Raylib.SetShaderValue(_filter, _locTexel, texel, ShaderUniformDataType.Vec2);
+        // Render targets are stored bottom row first: a negative height reads them upright.
+        var source = new Rectangle(0, 0, view.Width, -view.Height);
+        Raylib.DrawTextureRec(_target.Texture, source, new Vector2(view.X, view.Y), new RColor(255, 255, 255, 255));
+        Raylib.EndShaderMode();
+    }
+
+    public void Dispose()
+    {
+        if (_target.Id != 0)
+            Raylib.UnloadRenderTexture(_target);
+        if (_filter.Id != 0)
+            Raylib.UnloadShader(_filter);
+    }
+}

@@ -1,0 +1,59 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Shunt.Engine;
+
+namespace Shunt.Desktop.Tests.Window;
+
+/// <summary>The game's own window as a player first sees it: where it opens, what its first frame shows, what reaches the terminal.</summary>
+public sealed partial class GameWindowTests : IDisposable
+{
+    private readonly string _out = Path.Combine(Path.GetTempPath(), "shunt-game-window-" + Guid.NewGuid().ToString("N"));
+
+    public GameWindowTests()
+    {
+        EngineState.ResetForTests();
+        Directory.CreateDirectory(_out);
+    }
+
+    public void Dispose()
+    {
+        EngineState.ResetForTests();
+        Directory.Delete(_out, recursive: true);
+    }
+
+    [GeneratedRegex(@"shunt: window (\d+)x(\d+) at (-?\d+),(-?\d+) on a (\d+)x(\d+) monitor")]
+    private static partial Regex WindowLine();
+
+    [WindowFact]
+    public void An_asked_size_opens_inside_the_screen_and_the_first_frame_fills_the_picture()
+    {
+        string png = Path.Combine(_out, "first.png");
+        var result = HostProcess.Run(Display.Name, "--size", "500x900", "--frames", "1", "--screenshot", png, "--data-dir", _out, "--verbose");
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Stderr}");
+
+        var m = WindowLine().Match(result.Stderr);
+        Assert.True(m.Success, result.Stderr);
+        int N(int g) => int.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
+        Assert.Equal((500, 900), (N(1), N(2)));
+        int x = N(3), y = N(4), mw = N(5), mh = N(6);
+        Assert.True(x >= 0 && y >= 0 && x + 500 <= mw && y + 900 <= mh, $"window at {x},{y} leaves a {mw}x{mh} monitor");
+
+        // 500 wide in 9:16 is 889 high; the loading picture reaches every corner of it.
+        var shot = PngImage.Load(png);
+        Assert.Equal((500, 889), (shot.Width, shot.Height));
+        foreach (var (px, py) in new[] { (3, 3), (496, 3), (3, 885), (496, 885), (250, 444) })
+        {
+            var (r, g, b, _) = shot[px, py];
+            Assert.True(r + g + b > 90, $"pixel ({px}, {py}) of the first frame is black: the picture does not fill the window");
+        }
+    }
+
+    [WindowFact]
+    public void Without_verbose_only_the_games_own_lines_reach_the_terminal()
+    {
+        var result = HostProcess.Run(Display.Name, "--size", "270x480", "--frames", "2", "--data-dir", _out);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Stderr}");
+        foreach (string line in (result.Stderr + result.Stdout).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            Assert.True(line.StartsWith("shunt: ", StringComparison.Ordinal) || line.StartsWith("warning: ", StringComparison.Ordinal), $"a library's line reached the terminal: {line}");
+    }
+}
