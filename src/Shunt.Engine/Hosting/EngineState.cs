@@ -4,13 +4,17 @@ using Shunt.Engine.Services;
 namespace Shunt.Engine;
 
 /// <summary>
-/// Puts the engine's class-level state back to a fresh start between test cases. Subsystems with
-/// static state register their own reset once.
+/// Puts the process back to a fresh start between test cases: a new world (which drops every
+/// live camera, renderer, canvas and collider with the old one), the engine's clock, input,
+/// tweens, animation players and process-wide services, then the resets that classes with their
+/// own static state (the game's singletons, pools and caches) registered, in registration order.
+/// Tests call it; the game never does.
 /// </summary>
 public static class EngineState
 {
     private static readonly List<Action> s_resets = new();
 
+    /// <summary>Adds a reset to run after the engine's own; registering the same delegate twice adds it once.</summary>
     public static void RegisterReset(Action reset)
     {
         if (!s_resets.Contains(reset))

@@ -4,24 +4,17 @@ namespace Shunt.Game;
 
 /// <summary>
 /// The game keeps class-level state (singleton instances, pools, caches, static events). Each
-/// piece registers how to forget it, so tests can start every case from a fresh process.
+/// piece registers how to forget it with the engine's one reset (<see cref="EngineState"/>), so
+/// tests can start every case from a fresh process.
 /// </summary>
 public static class GameState
 {
-    private static readonly List<Action> s_resets = new();
-
     public static void Register(Action reset)
     {
         ArgumentNullException.ThrowIfNull(reset);
-        if (!s_resets.Contains(reset))
-            s_resets.Add(reset);
+        EngineState.RegisterReset(reset);
     }
 
-    /// <summary>Resets the engine first, so game resets run against a fresh world.</summary>
-    public static void ResetForTests()
-    {
-        EngineState.ResetForTests();
-        for (int i = 0; i < s_resets.Count; i++)
-            s_resets[i]();
-    }
+    /// <summary>The engine's reset: a new world, the engine's state, then every registered game reset.</summary>
+    public static void ResetForTests() => EngineState.ResetForTests();
 }

@@ -43,9 +43,8 @@ public sealed class TrackRenderer : Component
 
         _track = new GameObject(GameObject.Name + " Track");
         _track.Transform.SetParent(parent, false);
-        var railObject = AddMeshChild(_track, "Rails", rails.Build(GameObject.Name + " rails"), railMaterial);
+        AddMeshChild(_track, "Rails", rails.Build(GameObject.Name + " rails"), railMaterial);
         AddMeshChild(_track, "Sleepers", sleepers.Build(GameObject.Name + " sleepers"), sleeperMaterial);
-        _ = railObject;
 
         if (bufferStop is not null)
         {

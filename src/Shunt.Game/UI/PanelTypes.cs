@@ -8,6 +8,8 @@ public enum EPanelLayer : short
     Foreground = 3000,
     FlowTip = 4500,
     _MAX_ = 4501,
+    /// <summary>The loading screen, over everything else while the game starts.</summary>
+    Loading = 4502,
 }
 
 public enum EPanelAttr

@@ -27,7 +27,7 @@ public sealed class UI_LoadingPanel : BasePanel
 
     public override EPanelAttr GetPanelAttr => EPanelAttr.None;
 
-    public override EPanelLayer GetPanelLayer => (EPanelLayer)4502;
+    public override EPanelLayer GetPanelLayer => EPanelLayer.Loading;
 
     public override bool NeedCache => false;
 
