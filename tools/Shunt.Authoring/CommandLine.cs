@@ -33,6 +33,7 @@ internal static class CommandLine
         ModelsCommand.Definition,
         PlaceCommand.Definition,
         SolveCommand.Definition,
+        GenerateCommand.Definition,
     ];
 
     public static int Run(string[] args, TextWriter output, TextWriter error)

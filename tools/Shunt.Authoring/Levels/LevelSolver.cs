@@ -21,7 +21,7 @@ internal sealed class LevelSolver
 
     /// <param name="Solution">The taps of one shortest win, or null when none was found within the limit.</param>
     /// <param name="Problems">What a player would trip over: carriages no tap can reach, taps that leave a carriage running for ever.</param>
-    public sealed record Result(IReadOnlyList<Tap>? Solution, int Moves, int States, int FailStep, IReadOnlyList<string> Problems);
+    public sealed record Result(IReadOnlyList<Tap>? Solution, int Moves, int States, int FailStep, IReadOnlyList<string> Problems, int WastedTaps = 0, IReadOnlyList<Tap>? Trap = null);
 
     private readonly LevelSession _session;
     private readonly GameObject _level;
@@ -33,7 +33,7 @@ internal sealed class LevelSolver
     }
 
     /// <summary>Searches wins of at most <paramref name="maxMoves"/> moves (the level's budget when null).</summary>
-    public Result Solve(int? maxMoves = null, int maxStates = 20000)
+    public Result Solve(int? maxMoves = null, int maxStates = 20000, bool exhaustive = false)
     {
         var problems = new List<string>();
         var seenProblems = new HashSet<string>();
@@ -56,6 +56,10 @@ internal sealed class LevelSolver
         // 0-1 breadth-first: a free tap keeps the move count, so it goes to the front.
         var queue = new LinkedList<(List<Tap> Taps, int Moves)>();
         var visited = new HashSet<string> { _session.StateKey() };
+        int wasted = 0;
+        List<Tap>? trap = null;
+        List<Tap>? best = null;
+        int bestMoves = 0;
         queue.AddLast(([], 0));
         while (queue.Count > 0)
         {
@@ -67,6 +71,7 @@ internal sealed class LevelSolver
             Replay(taps);
             var candidates = Names(_session.TappableCarriages());
             bool dirty = false;
+            bool anyMoved = false;
             foreach (var name in candidates)
             {
                 if (dirty)
@@ -86,25 +91,46 @@ internal sealed class LevelSolver
                 }
                 string after = _session.StateKey();
                 bool free = outcome == LevelSession.TapOutcome.Refused;
+                if (!free && !carriage.IsFinish && !_session.IsWin)
+                    wasted++;
+                anyMoved |= !free;
                 dirty = !free || after != before;
                 var next = new List<Tap>(taps) { new(name, free) };
                 int nextMoves = free ? moves : moves + 1;
                 if (_session.IsWin)
-                    return new Result(next, nextMoves, visited.Count, failStep, problems);
+                {
+                    if (!exhaustive)
+                        return new Result(next, nextMoves, visited.Count, failStep, problems, wasted, trap);
+                    if (best is null || nextMoves < bestMoves)
+                        (best, bestMoves) = (next, nextMoves);
+                    continue;
+                }
                 if (!visited.Add(after))
                     continue;
                 if (visited.Count > maxStates)
                 {
                     Problem($"gave up after {maxStates} board states");
-                    return new Result(null, 0, visited.Count, failStep, problems);
+                    return new Result(best, bestMoves, visited.Count, failStep, problems, wasted, trap);
                 }
                 if (free)
                     queue.AddFirst((next, nextMoves));
                 else
                     queue.AddLast((next, nextMoves));
             }
+            // Moves left, carriages on the board, and not one of them will go: only a restart or the claw helps.
+            if (!anyMoved && candidates.Count > 0 && trap is null && !HasFreeChild(taps, queue))
+                trap = taps;
         }
-        return new Result(null, 0, visited.Count, failStep, problems);
+        return new Result(best, bestMoves, visited.Count, failStep, problems, wasted, trap);
+    }
+
+    // A refused tap that changed the board (ore taken by the look-ahead) leads on; the board is
+    // stuck only when none did.
+    private static bool HasFreeChild(List<Tap> taps, LinkedList<(List<Tap> Taps, int Moves)> queue)
+    {
+        var first = queue.First;
+        return first is not null && first.Value.Taps.Count == taps.Count + 1 && first.Value.Taps[^1].Free
+            && first.Value.Taps.Take(taps.Count).SequenceEqual(taps);
     }
 
     private void Replay(IReadOnlyList<Tap> taps) => Replay(taps, null);

@@ -1,0 +1,458 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Nodes;
+
+namespace Shunt.Authoring.Levels;
+
+/// <summary>
+/// Proposes level layouts from a seed and a mix of mechanics: straight lanes running up the
+/// screen to one train each, plaited in bands where neighbouring lanes cross, with carriages
+/// queued at the foot, parked on crossings and between bands, and gates, pads, signals and ore
+/// heaps put where they make lanes wait for each other. Nothing here knows whether a layout can
+/// be won; the solver decides which candidates are kept.
+/// </summary>
+internal sealed class LevelGenerator
+{
+    /// <summary>What a candidate holds. Ranges are drawn from per seed.</summary>
+    public sealed record Mix(int MinLanes, int MaxLanes, int Bands, int MinCarriages, int MaxCarriages, int Gates, int Signals, int Ore);
+
+    public static readonly string[] Colours = ["Orange", "SkyBlue", "Green", "Yellow", "Blue", "Vermillion", "Purple"];
+    public static readonly string[] ShownColours = ["Orange", "Sky", "Green", "Yellow", "Blue", "Red", "Purple"];
+
+    // The camera's heading: lanes run straight up the screen and side by side across it.
+    private const float HEADING_DEGREES = -36.5f;
+    private static readonly Vector3 s_up = new(MathF.Sin(HEADING_DEGREES * MathF.PI / 180f), 0, MathF.Cos(HEADING_DEGREES * MathF.PI / 180f));
+    private static readonly Vector3 s_right = new(s_up.Z, 0, -s_up.X);
+
+    private const float LANE_SPACING = 3.6f;
+    private const float BAND_LENGTH = 6.4f;
+    private const float CURVE_PULL = 0.36f;
+    private const float GAP_LENGTH = 3.6f;
+    // Carriages in a queue stand nose to tail, so the one behind is refused rather than creeping.
+    private const float QUEUE_SPACING = 2.9f;
+    private const float FIRST_SPOT = 1.7f;
+    private const float CREEP_PER_CARRIAGE = 2.5f;
+    private const float TUNNEL_LENGTH = 12f;
+
+    private sealed class Lane
+    {
+        public int Colour;
+        public readonly List<float> Slots = []; // lateral slot index at the foot and after each band
+        public readonly List<Vector2> Points = []; // (v, u)
+        public readonly List<(int Segment, Vector2 Control)> Curves = [];
+        public readonly List<float> SegmentStart = []; // distance of each point
+        public readonly List<(string Prefab, string Name, float Distance, JsonObject? Extra)> Pieces = [];
+        public int Carriages;
+    }
+
+    private readonly Random _random;
+    private readonly Mix _mix;
+
+    public LevelGenerator(int seed, Mix mix)
+    {
+        _random = new Random(seed);
+        _mix = mix;
+    }
+
+    /// <summary>One candidate level, as the prefab JSON a person would write (poses left to `place`).</summary>
+    public JsonObject Generate(string name)
+    {
+        int laneCount = _random.Next(_mix.MinLanes, _mix.MaxLanes + 1);
+        int bands = _mix.Bands;
+        var colours = Enumerable.Range(0, Colours.Length).OrderBy(_ => _random.Next()).Take(laneCount).ToArray();
+        var lanes = new Lane[laneCount];
+        var slotOf = new int[laneCount];
+        for (int i = 0; i < laneCount; i++)
+        {
+            lanes[i] = new Lane { Colour = colours[i] };
+            slotOf[i] = i;
+        }
+
+        int queueDepth = Math.Min(bands >= 2 ? 2 : 3, Math.Max(1, (_mix.MaxCarriages + laneCount - 1) / laneCount));
+        float footEnd = FIRST_SPOT + QUEUE_SPACING * (queueDepth - 1) + 2.4f;
+        float u = footEnd;
+        var laneAt = new int[laneCount];
+        for (int i = 0; i < laneCount; i++)
+        {
+            laneAt[i] = i;
+            lanes[i].Points.Add(new Vector2(Slot(i, laneCount), 0));
+            lanes[i].Points.Add(new Vector2(Slot(i, laneCount), u));
+        }
+        // Crossing spots: (band, lane a, lane b, u of the crossing).
+        var crossings = new List<(int Band, int A, int B, float U)>();
+        var gaps = new List<float>();
+        for (int b = 0; b < bands; b++)
+        {
+            var swaps = PickSwaps(laneCount);
+            var crossing = new bool[laneCount];
+            foreach (int s in swaps)
+            {
+                int a = laneAt[s], c = laneAt[s + 1];
+                crossing[a] = crossing[c] = true;
+                crossings.Add((b, a, c, u + BAND_LENGTH * 0.5f));
+                laneAt[s] = c;
+                laneAt[s + 1] = a;
+                slotOf[a] = s + 1;
+                slotOf[c] = s;
+            }
+            for (int i = 0; i < laneCount; i++)
+            {
+                var lane = lanes[i];
+                float from = lane.Points[^1].X, to = Slot(slotOf[i], laneCount);
+                if (crossing[i])
+                {
+                    var mid = new Vector2((from + to) * 0.5f, u + BAND_LENGTH * 0.5f);
+                    lane.Curves.Add((lane.Points.Count - 1, new Vector2(from, u + BAND_LENGTH * CURVE_PULL)));
+                    lane.Points.Add(mid);
+                    lane.Curves.Add((lane.Points.Count - 1, new Vector2(to, u + BAND_LENGTH * (1 - CURVE_PULL))));
+                }
+                lane.Points.Add(new Vector2(to, u + BAND_LENGTH));
+            }
+            u += BAND_LENGTH;
+            if (b < bands - 1)
+            {
+                gaps.Add(u + GAP_LENGTH * 0.5f);
+                u += GAP_LENGTH;
+                foreach (var lane in lanes)
+                    lane.Points.Add(new Vector2(lane.Points[^1].X, u));
+            }
+        }
+        float topStart = u;
+
+        // Carriages: every lane gets one, the rest go where the draw puts them.
+        int total = Math.Max(laneCount, _random.Next(_mix.MinCarriages, _mix.MaxCarriages + 1));
+        var spotsTaken = new HashSet<(int Lane, float U)>();
+        var crossingTaken = new HashSet<int>();
+        var queueCount = new int[laneCount];
+        var parked = new List<(int Lane, float U)>();
+        for (int n = 0; n < total; n++)
+        {
+            int laneIndex = n < laneCount ? n : _random.Next(laneCount);
+            double roll = _random.NextDouble();
+            if (roll < 0.4 && crossings.Count > 0)
+            {
+                int c = _random.Next(crossings.Count);
+                var x = crossings[c];
+                if (!crossingTaken.Contains(c) && (x.A == laneIndex || x.B == laneIndex || n >= laneCount))
+                {
+                    int on = x.A == laneIndex || x.B == laneIndex ? laneIndex : (_random.Next(2) == 0 ? x.A : x.B);
+                    crossingTaken.Add(c);
+                    parked.Add((on, x.U));
+                    continue;
+                }
+            }
+            if (roll < 0.6 && gaps.Count > 0)
+            {
+                float g = gaps[_random.Next(gaps.Count)];
+                if (spotsTaken.Add((laneIndex, g)))
+                {
+                    parked.Add((laneIndex, g));
+                    continue;
+                }
+            }
+            if (queueCount[laneIndex] < queueDepth)
+            {
+                float q = FIRST_SPOT + QUEUE_SPACING * queueCount[laneIndex]++;
+                parked.Add((laneIndex, q));
+            }
+        }
+
+        // Lengths so far decide the top: trains in one row, caves in one row past the longest creep.
+        foreach (var lane in lanes)
+            lane.Carriages = parked.Count(p => lanes[p.Lane] == lane);
+        int maxTrain = lanes.Max(l => l.Carriages);
+        float gateU = topStart + 1.4f;
+        float trainU = topStart + 4.6f;
+        // The cave stands just ahead of the train: a train that fills creeps on into its tunnel,
+        // which runs far enough for every carriage that joins.
+        float caveU = trainU + 2.8f;
+        float endU = MathF.Max(caveU + TUNNEL_LENGTH, trainU + CREEP_PER_CARRIAGE * maxTrain + 8f);
+        foreach (var lane in lanes)
+            lane.Points.Add(new Vector2(lane.Points[^1].X, endU));
+        foreach (var lane in lanes)
+            Measure(lane);
+
+        // Devices.
+        var gateColours = Enumerable.Range(0, Colours.Length).OrderBy(_ => _random.Next()).ToArray();
+        var gatedLanes = Enumerable.Range(0, laneCount).OrderBy(_ => _random.Next()).Take(Math.Min(_mix.Gates, laneCount)).ToArray();
+        for (int g = 0; g < gatedLanes.Length; g++)
+        {
+            var lane = lanes[gatedLanes[g]];
+            int colour = gateColours[g];
+            var open = new JsonObject { ["curIsOpen"] = _random.Next(3) == 0 };
+            lane.Pieces.Add(($"Pieces/Gate_{Colours[colour]}", $"{ShownColours[colour]} Gate", DistanceAt(lane, gateU), open));
+            // The pad on another lane's foot or gap, or on the gated lane itself below the gate.
+            int padLane = laneCount > 1 && _random.Next(4) != 0 ? (gatedLanes[g] + 1 + _random.Next(laneCount - 1)) % laneCount : gatedLanes[g];
+            float padU = _random.Next(2) == 0 ? topStart - 0.8f : FIRST_SPOT + QUEUE_SPACING * queueDepth - 0.3f;
+            lanes[padLane].Pieces.Add(("Pieces/SwitchPad", $"{ShownColours[colour]} Pad", DistanceAt(lanes[padLane], padU), new JsonObject { ["colorIndex"] = colour }));
+        }
+
+        var usedCrossings = new HashSet<int>(crossingTaken);
+        for (int s = 0; s < _mix.Signals; s++)
+        {
+            int c = PickFree(crossings.Count, usedCrossings);
+            if (c < 0)
+                break;
+            var x = crossings[c];
+            int on = _random.Next(2) == 0 ? x.A : x.B;
+            var lane = lanes[on];
+            float bandStart = x.U - BAND_LENGTH * 0.5f;
+            float signalU = bandStart - 0.25f;
+            var laneSlot = PointAtU(lane, signalU);
+            var mid = PointAtU(lane, x.U);
+            var guard = new Vector3(mid.X - laneSlot.X, 0.75f, x.U - signalU);
+            lane.Pieces.Add(("Pieces/Signal", $"Signal {s + 1}", DistanceAt(lane, signalU), new JsonObject { ["guard"] = Vec(guard) }));
+        }
+
+        int oreNumber = 0;
+        for (int o = 0; o < _mix.Ore; o++)
+        {
+            int c = PickFree(crossings.Count, usedCrossings);
+            if (c < 0)
+                break;
+            var x = crossings[c];
+            int on = _random.Next(2) == 0 ? x.A : x.B;
+            var lane = lanes[on];
+            // The ore carriage leads its lane's queue, or waits alone on the gap below the heap.
+            var front = parked.Where(p => p.Lane == on && p.U < x.U).OrderByDescending(p => p.U).FirstOrDefault();
+            if (front == default)
+                continue;
+            parked.Remove(front);
+            parked.Add((on, -front.U)); // a negative spot marks the ore carriage
+            lane.Pieces.Add(("Pieces/OreHeap", $"Ore Heap {++oreNumber}", DistanceAt(lane, x.U), null));
+        }
+
+        // Name the carriages front to back on each lane.
+        foreach (var group in parked.GroupBy(p => p.Lane))
+        {
+            var lane = lanes[group.Key];
+            char letter = 'A';
+            foreach (var p in group.OrderByDescending(p => MathF.Abs(p.U)))
+            {
+                string colour = Colours[lane.Colour];
+                bool ore = p.U < 0;
+                string carriage = ore ? $"{ShownColours[lane.Colour]} Ore" : $"{ShownColours[lane.Colour]} {letter++}";
+                lane.Pieces.Add(($"Pieces/{(ore ? "OreCarriage" : "Carriage")}_{colour}", carriage, DistanceAt(lane, MathF.Abs(p.U)), null));
+            }
+        }
+        foreach (var lane in lanes)
+        {
+            lane.Pieces.Add(($"Pieces/Locomotive_{Colours[lane.Colour]}", $"{ShownColours[lane.Colour]} Train", DistanceAt(lane, trainU), null));
+            lane.Pieces.Add(("Pieces/Cave", $"{ShownColours[lane.Colour]} Cave", DistanceAt(lane, caveU), new JsonObject { ["colorIndex"] = lane.Colour }));
+        }
+
+        return Write(name, lanes, laneCount, caveU);
+    }
+
+    private int PickFree(int count, HashSet<int> used)
+    {
+        var free = Enumerable.Range(0, count).Where(i => !used.Contains(i)).ToList();
+        if (free.Count == 0)
+            return -1;
+        int pick = free[_random.Next(free.Count)];
+        used.Add(pick);
+        return pick;
+    }
+
+    // Disjoint pairs of neighbouring slots, at least one.
+    private List<int> PickSwaps(int lanes)
+    {
+        var swaps = new List<int>();
+        for (int s = 0; s + 1 < lanes; s++)
+        {
+            if (_random.Next(2) == 0)
+            {
+                swaps.Add(s);
+                s++;
+            }
+        }
+        if (swaps.Count == 0 && lanes > 1)
+            swaps.Add(_random.Next(lanes - 1));
+        return swaps;
+    }
+
+    private static float Slot(int slot, int lanes) => (slot - (lanes - 1) * 0.5f) * LANE_SPACING;
+
+    // Distances along the lane at each waypoint, with curves measured finely.
+    private static void Measure(Lane lane)
+    {
+        lane.SegmentStart.Clear();
+        float d = 0;
+        for (int i = 0; i < lane.Points.Count; i++)
+        {
+            lane.SegmentStart.Add(d);
+            if (i + 1 < lane.Points.Count)
+                d += SegmentLength(lane, i);
+        }
+    }
+
+    private static float SegmentLength(Lane lane, int i)
+    {
+        var a = lane.Points[i];
+        var b = lane.Points[i + 1];
+        foreach (var (segment, control) in lane.Curves)
+        {
+            if (segment != i)
+                continue;
+            float length = 0;
+            var prev = a;
+            for (int k = 1; k <= 200; k++)
+            {
+                float t = k / 200f;
+                var p = (1 - t) * (1 - t) * a + 2 * (1 - t) * t * control + t * t * b;
+                length += Vector2.Distance(prev, p);
+                prev = p;
+            }
+            return length;
+        }
+        return Vector2.Distance(a, b);
+    }
+
+    // Spots are asked for by how far up the screen they lie: the segment holding that height,
+    // then along it (a curve's midpoint is half its length, by symmetry).
+    private static float DistanceAt(Lane lane, float u)
+    {
+        for (int i = 0; i + 1 < lane.Points.Count; i++)
+        {
+            var a = lane.Points[i];
+            var b = lane.Points[i + 1];
+            if (u < a.Y - 1e-4f || u > b.Y + 1e-4f)
+                continue;
+            float length = SegmentLength(lane, i);
+            float share = b.Y > a.Y ? (u - a.Y) / (b.Y - a.Y) : 0f;
+            return lane.SegmentStart[i] + length * share;
+        }
+        throw new InvalidOperationException($"no point of the lane lies {u} up");
+    }
+
+    private static Vector2 PointAtU(Lane lane, float u)
+    {
+        for (int i = 0; i + 1 < lane.Points.Count; i++)
+        {
+            var a = lane.Points[i];
+            var b = lane.Points[i + 1];
+            if (u >= a.Y - 1e-4f && u <= b.Y + 1e-4f)
+                return Vector2.Lerp(a, b, b.Y > a.Y ? (u - a.Y) / (b.Y - a.Y) : 0f);
+        }
+        return lane.Points[^1];
+    }
+
+    private static Vector3 World(Vector2 vu, float shift) => s_right * vu.X + s_up * (vu.Y - shift);
+
+    private static JsonArray Vec(Vector3 v) => [Round(v.X), Round(v.Y), Round(v.Z)];
+
+    private static double Round(float f) => Math.Round(f, 3);
+
+    private static JsonObject Write(string name, Lane[] lanes, int laneCount, float caveU)
+    {
+        float shift = caveU * 0.5f;
+        var children = new JsonArray();
+        float halfWidth = (laneCount - 1) * 0.5f * LANE_SPACING + 2.4f;
+        float bottom = -1.6f, top = caveU + 2.4f;
+        var boardCentre = World(new Vector2(0, (bottom + top) * 0.5f), shift);
+        children.Add(new JsonObject
+        {
+            ["prefab"] = "Pieces/Board",
+            ["name"] = "Board",
+            ["position"] = Vec(boardCentre with { Y = 0 }),
+            ["rotation"] = new JsonArray(0, HEADING_DEGREES, 0),
+            ["scale"] = new JsonArray(Round(halfWidth * 2), 1, Round(top - bottom)),
+        });
+        foreach (var lane in lanes)
+        {
+            string line = $"{ShownColours[lane.Colour]}Line";
+            var points = new JsonArray();
+            foreach (var p in lane.Points)
+                points.Add(Vec(World(p, shift)));
+            var curves = new JsonArray();
+            foreach (var (segment, control) in lane.Curves)
+                curves.Add(new JsonObject { ["m_index"] = segment, ["m_point"] = Vec(World(control, shift)) });
+            var fields = new JsonObject { ["m_points"] = points };
+            if (curves.Count > 0)
+                fields["m_bezierDatas"] = curves;
+            children.Add(new JsonObject
+            {
+                ["prefab"] = "Pieces/Track",
+                ["name"] = line,
+                ["components"] = new JsonArray(new JsonObject { ["type"] = "PathData", ["fields"] = fields }),
+            });
+        }
+        var cuts = new JsonArray();
+        foreach (var lane in lanes)
+        {
+            string line = $"{ShownColours[lane.Colour]}Line";
+            foreach (var (prefab, pieceName, distance, extra) in lane.Pieces.OrderBy(p => p.Distance))
+            {
+                string component = prefab switch
+                {
+                    _ when prefab.StartsWith("Pieces/Carriage_", StringComparison.Ordinal) => "PathSeeker",
+                    _ when prefab.StartsWith("Pieces/OreCarriage_", StringComparison.Ordinal) => "PathOreSeeker",
+                    _ when prefab.StartsWith("Pieces/Locomotive_", StringComparison.Ordinal) => "PathEnd",
+                    _ when prefab.StartsWith("Pieces/Gate_", StringComparison.Ordinal) => "PathObstacle_Switch",
+                    "Pieces/SwitchPad" => "PathSwitch",
+                    "Pieces/Signal" => "PathSignal",
+                    "Pieces/OreHeap" => "PathObstacle_Pickable",
+                    "Pieces/Cave" => "PathCave",
+                    _ => throw new InvalidOperationException(prefab),
+                };
+                var fields = new JsonObject
+                {
+                    ["curPath"] = new JsonObject { ["ref"] = line },
+                    ["curDistance"] = Round(distance),
+                    ["toHead"] = true,
+                };
+                var overrides = new JsonArray(new JsonObject { ["path"] = "", ["component"] = component, ["fields"] = fields });
+                if (extra is not null)
+                {
+                    foreach (var (key, value) in extra)
+                    {
+                        if (key == "guard")
+                        {
+                            overrides.Add(new JsonObject
+                            {
+                                ["path"] = "Guard",
+                                ["position"] = value!.DeepClone(),
+                                ["component"] = "BoxCollider",
+                                ["fields"] = new JsonObject { ["size"] = new JsonArray(2.4, 1.5, 2.4) },
+                            });
+                        }
+                        else
+                        {
+                            fields[key] = value!.DeepClone();
+                        }
+                    }
+                }
+                children.Add(new JsonObject { ["prefab"] = prefab, ["name"] = pieceName, ["overrides"] = overrides });
+                if (prefab == "Pieces/Cave")
+                {
+                    var mouth = PointAtU(lane, caveU + 2.2f);
+                    cuts.Add(new JsonObject
+                    {
+                        ["name"] = $"Cut {pieceName}",
+                        ["position"] = Vec(World(mouth, shift)),
+                        ["rotation"] = new JsonArray(0, HEADING_DEGREES, 0),
+                        ["components"] = new JsonArray(new JsonObject { ["type"] = "PlaneTransport", ["fields"] = new JsonObject { ["validRadius"] = 20 } }),
+                    });
+                }
+            }
+        }
+        foreach (var cut in cuts)
+            children.Add(cut!.DeepClone());
+        var info = new JsonObject
+        {
+            ["cameraMainPos"] = new JsonArray(20, 45, -30),
+            ["cameraWinPos"] = new JsonArray(20, 46, -29),
+            ["cameraOrthSize"] = 22,
+            ["cameraEuler"] = new JsonArray(50, HEADING_DEGREES, 0),
+            ["failStep"] = 10,
+        };
+        return new JsonObject
+        {
+            ["name"] = name,
+            ["components"] = new JsonArray(new JsonObject { ["type"] = "LevelInfo", ["fields"] = info }),
+            ["children"] = children,
+        };
+    }
+
+    public static string Format(double value) => value.ToString("0.###", CultureInfo.InvariantCulture);
+}
