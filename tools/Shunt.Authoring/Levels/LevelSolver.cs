@@ -21,7 +21,9 @@ internal sealed class LevelSolver
 
     /// <param name="Solution">The taps of one shortest win, or null when none was found within the limit.</param>
     /// <param name="Problems">What a player would trip over: carriages no tap can reach, taps that leave a carriage running for ever.</param>
-    public sealed record Result(IReadOnlyList<Tap>? Solution, int Moves, int States, int FailStep, IReadOnlyList<string> Problems, int WastedTaps = 0, IReadOnlyList<Tap>? Trap = null);
+    public sealed record Result(IReadOnlyList<Tap>? Solution, int Moves, int States, int FailStep, IReadOnlyList<string> Problems, int WastedTaps = 0, IReadOnlyList<Tap>? Trap = null, double RandomWinShare = double.NaN);
+
+    private const string WIN = "\u0001win";
 
     private readonly LevelSession _session;
     private readonly GameObject _level;
@@ -57,6 +59,9 @@ internal sealed class LevelSolver
         var queue = new LinkedList<(List<Tap> Taps, int Moves)>();
         var visited = new HashSet<string> { _session.StateKey() };
         int wasted = 0;
+        // Exhaustive searches keep the moves between boards, for the random tapper's odds.
+        var edges = new Dictionary<string, List<string>>();
+        string start = _session.StateKey();
         List<Tap>? trap = null;
         List<Tap>? best = null;
         int bestMoves = 0;
@@ -69,6 +74,10 @@ internal sealed class LevelSolver
                 continue;
 
             Replay(taps);
+            string parentKey = _session.StateKey();
+            var outs = new List<string>();
+            if (exhaustive)
+                edges[parentKey] = outs;
             var candidates = Names(_session.TappableCarriages());
             bool dirty = false;
             bool anyMoved = false;
@@ -94,6 +103,9 @@ internal sealed class LevelSolver
                 if (!free && !carriage.IsFinish && !_session.IsWin)
                     wasted++;
                 anyMoved |= !free;
+                // A refused tap that changed the board is one the tapper may make too, for nothing.
+                if (!free || after != before)
+                    outs.Add((free ? "0" : "1") + (_session.IsWin ? WIN : after));
                 dirty = !free || after != before;
                 var next = new List<Tap>(taps) { new(name, free) };
                 int nextMoves = free ? moves : moves + 1;
@@ -121,8 +133,54 @@ internal sealed class LevelSolver
             if (!anyMoved && candidates.Count > 0 && trap is null && !HasFreeChild(taps, queue))
                 trap = taps;
         }
-        return new Result(best, bestMoves, visited.Count, failStep, problems, wasted, trap);
+        double share = exhaustive ? WinShare(start, limit, edges, new Dictionary<(string, int), double>()) : double.NaN;
+        return new Result(best, bestMoves, visited.Count, failStep, problems, wasted, trap, share);
     }
+
+    // A tapper who picks one of the carriages that will go, each as likely, with movesLeft moves.
+    private static double WinShare(string state, int movesLeft, Dictionary<string, List<string>> edges, Dictionary<(string, int), double> memo)
+    {
+        if (state == WIN)
+            return 1;
+        if (movesLeft < 0 || !edges.TryGetValue(state, out var outs) || outs.Count == 0)
+            return 0;
+        if (memo.TryGetValue((state, movesLeft), out double known))
+            return known;
+        double sum = 0;
+        foreach (var next in outs)
+            sum += WinShare(next[1..], next[0] == '1' ? movesLeft - 1 : movesLeft, edges, memo);
+        return memo[(state, movesLeft)] = sum / outs.Count;
+    }
+
+    /// <summary>Plays <paramref name="taps"/> from a fresh load, each as stored; null when they win, else what went otherwise.</summary>
+    public string? Check(IReadOnlyList<Tap> taps)
+    {
+        _session.Load(_level);
+        for (int i = 0; i < taps.Count; i++)
+        {
+            var tap = taps[i];
+            if (_session.IsWin)
+                return $"won before tap {i + 1} ('{tap.Carriage}')";
+            var carriage = _session.FindCarriage(tap.Carriage);
+            if (carriage is null)
+                return $"tap {i + 1}: no carriage '{tap.Carriage}'";
+            if (carriage.IsFinish || carriage.IsMoving)
+                return $"tap {i + 1}: '{tap.Carriage}' is {(carriage.IsFinish ? "already in its train" : "still moving")}";
+            var outcome = _session.Tap(carriage);
+            var expected = tap.Free ? LevelSession.TapOutcome.Refused : LevelSession.TapOutcome.Moved;
+            if (outcome != expected)
+                return $"tap {i + 1}: '{tap.Carriage}' {Said(outcome)}, where the solution has it {Said(expected)}";
+        }
+        return _session.IsWin ? null : $"all {taps.Count} taps played and the level is not won";
+    }
+
+    private static string Said(LevelSession.TapOutcome outcome) => outcome switch
+    {
+        LevelSession.TapOutcome.Moved => "move",
+        LevelSession.TapOutcome.Refused => "refused",
+        LevelSession.TapOutcome.Hidden => "hidden behind something",
+        _ => "never stopping",
+    };
 
     // A refused tap that changed the board (ore taken by the look-ahead) leads on; the board is
     // stuck only when none did.
