@@ -34,6 +34,7 @@ internal static class CommandLine
         PlaceCommand.Definition,
         SolveCommand.Definition,
         GenerateCommand.Definition,
+        ValidateCommand.Definition,
     ];
 
     public static int Run(string[] args, TextWriter output, TextWriter error)

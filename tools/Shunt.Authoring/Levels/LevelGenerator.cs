@@ -123,6 +123,14 @@ internal sealed class LevelGenerator
         int total = Math.Max(laneCount, _random.Next(_mix.MinCarriages, _mix.MaxCarriages + 1));
         var spotsTaken = new HashSet<(int Lane, float U)>();
         var crossingTaken = new HashSet<int>();
+        // Signals and heaps want crossings of their own, so no carriage is parked on them.
+        var reserved = new List<int>();
+        for (int r = 0; r < _mix.Signals + _mix.Ore; r++)
+        {
+            int c = PickFree(crossings.Count, crossingTaken);
+            if (c >= 0)
+                reserved.Add(c);
+        }
         var queueCount = new int[laneCount];
         var parked = new List<(int Lane, float U)>();
         for (int n = 0; n < total; n++)
@@ -187,12 +195,12 @@ internal sealed class LevelGenerator
             lanes[padLane].Pieces.Add(("Pieces/SwitchPad", $"{ShownColours[colour]} Pad", DistanceAt(lanes[padLane], padU), new JsonObject { ["colorIndex"] = colour }));
         }
 
-        var usedCrossings = new HashSet<int>(crossingTaken);
+        int reservedNext = 0;
         for (int s = 0; s < _mix.Signals; s++)
         {
-            int c = PickFree(crossings.Count, usedCrossings);
-            if (c < 0)
+            if (reservedNext >= reserved.Count)
                 break;
+            int c = reserved[reservedNext++];
             var x = crossings[c];
             int on = _random.Next(2) == 0 ? x.A : x.B;
             var lane = lanes[on];
@@ -207,16 +215,16 @@ internal sealed class LevelGenerator
         int oreNumber = 0;
         for (int o = 0; o < _mix.Ore; o++)
         {
-            int c = PickFree(crossings.Count, usedCrossings);
-            if (c < 0)
+            if (reservedNext >= reserved.Count)
                 break;
+            int c = reserved[reservedNext++];
             var x = crossings[c];
             int on = _random.Next(2) == 0 ? x.A : x.B;
             var lane = lanes[on];
             // The ore carriage leads its lane's queue, or waits alone on the gap below the heap.
             var front = parked.Where(p => p.Lane == on && p.U < x.U).OrderByDescending(p => p.U).FirstOrDefault();
             if (front == default)
-                continue;
+                front = (on, FIRST_SPOT + QUEUE_SPACING * Math.Min(queueCount[on]++, queueDepth - 1));
             parked.Remove(front);
             parked.Add((on, -front.U)); // a negative spot marks the ore carriage
             lane.Pieces.Add(("Pieces/OreHeap", $"Ore Heap {++oreNumber}", DistanceAt(lane, x.U), null));

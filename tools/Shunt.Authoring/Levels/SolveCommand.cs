@@ -13,7 +13,7 @@ internal static class SolveCommand
     public static readonly Command Definition = new(
         "solve",
         "Find the fewest taps that win a level, playing it in the headless game.",
-        "[--max-moves N] [--root DIR] [--script FILE] [LEVEL...]",
+        "[--max-moves N] [--root DIR] [--script FILE] [--write] [LEVEL...]",
         Run);
 
     private static int Run(string[] args, CommandContext context)
@@ -22,6 +22,7 @@ internal static class SolveCommand
         int? maxMoves = null;
         string? root = null;
         string? script = null;
+        bool write = false;
         var levels = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -30,6 +31,11 @@ internal static class SolveCommand
             {
                 WriteHelp(output);
                 return CommandLine.Success;
+            }
+            if (arg == "--write")
+            {
+                write = true;
+                continue;
             }
             if (arg is "--max-moves" or "--root" or "--script")
             {
@@ -71,7 +77,7 @@ internal static class SolveCommand
         if (levels.Count == 0)
         {
             foreach (var level in session.SceneLevels)
-                targets.Add((level?.Name ?? "(empty slot)", level));
+                targets.Add((level is null ? "(empty slot)" : $"Levels/{level.Name}", level));
         }
         foreach (var name in levels)
         {
@@ -103,6 +109,12 @@ internal static class SolveCommand
             var solver = new LevelSolver(session, level);
             var result = solver.Solve(maxMoves);
             allGood &= Report(output, name, result, maxMoves);
+            if (write && result.Solution is not null && allGood)
+            {
+                string file = LevelSolution.FileOf(root, name);
+                new LevelSolution(result.Moves, result.Solution).Write(file);
+                output.WriteLine($"wrote {Path.GetRelativePath(root, file)}");
+            }
             if (script is not null && result.Solution is not null)
             {
                 File.WriteAllText(script, Script(solver, result.Solution, name));
@@ -158,7 +170,7 @@ internal static class SolveCommand
     }
 
     // "Levels/Level003", "assets/Levels/Level003.prefab.json" and the file's full path all name one level.
-    private static string ResourcePath(string name, string root)
+    public static string ResourcePath(string name, string root)
     {
         string path = name.Replace('\\', '/');
         if (path.EndsWith(".prefab.json", StringComparison.Ordinal) && File.Exists(path))
@@ -181,6 +193,7 @@ internal static class SolveCommand
         output.WriteLine();
         output.WriteLine("  --max-moves N   search wins of up to N moves (default: the level's own budget)");
         output.WriteLine("  --script FILE   also write the solution as a desktop input script (one level only)");
+        output.WriteLine("  --write         store each solution beside its level (LevelNNN.solution.json)");
         output.WriteLine("  --root DIR      the resource folder (default: assets/)");
         output.WriteLine();
         output.WriteLine("Exit code: 0 every level wins within its budget, 1 one does not (or cannot load), 2 bad arguments.");
