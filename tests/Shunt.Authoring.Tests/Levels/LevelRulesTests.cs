@@ -72,7 +72,7 @@ public partial class LevelRulesTests
     public void The_list_teaches_each_device_where_its_tutorial_does()
     {
         var session = LevelSession.Open(s_assets);
-        var levels = session.SceneLevels;
+        var levels = session.SceneLevels.ToList();
         Assert.Equal(50, levels.Count);
         int firstSignal = 0, firstOre = 0, firstGate = 0;
         for (int i = 0; i < levels.Count; i++)
