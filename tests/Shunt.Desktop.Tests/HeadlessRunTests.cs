@@ -106,8 +106,9 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Theory]
-    [InlineData(11, "shunt: there are 10 levels; --level 11 opens level 1, as play goes on past the last level")]
-    [InlineData(10, null)]
+    [InlineData(51, "shunt: there are 50 levels; --level 51 opens level 31, as play goes on past the last level")]
+    [InlineData(58, "shunt: there are 50 levels; --level 58 opens level 38, as play goes on past the last level")]
+    [InlineData(50, null)]
     public void A_level_past_the_last_says_which_level_the_wrap_rule_opened(int level, string? line)
     {
         // The game keeps scene-wide state of its own, so the game scene runs in a process of its own.
