@@ -22,7 +22,7 @@ public enum PrimitiveType
 /// and one index list per submesh (submesh i is drawn with the renderer's material slot i).
 /// A triangle's front is the side its normal (b − a) × (c − a) points to, which is clockwise
 /// when seen from the front. A mesh never changes once built, so renderers may upload it once.
-/// Models load from glTF (<c>.gltf</c>, <c>.glb</c>) and OBJ files through the resource store.
+/// Models load from OBJ files through the resource store.
 /// </summary>
 public sealed class Mesh
 {
@@ -33,7 +33,7 @@ public sealed class Mesh
     private readonly Vector2[] _uvs;
     private readonly int[][] _submeshes;
 
-    static Mesh() => Resources.RegisterLoader([".gltf", ".glb", ".obj"], MeshLoaders.Load);
+    static Mesh() => Resources.RegisterLoader([".obj"], MeshLoaders.Load);
 
     /// <param name="normals">One per vertex, or empty to compute smooth normals from the triangles.</param>
     /// <param name="uvs">One per vertex, or empty for all zero.</param>
