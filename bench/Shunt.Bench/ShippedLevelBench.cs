@@ -74,7 +74,7 @@ public abstract class ShippedLevelBench
         return _world.Manager.AllSeekers.Count;
     }
 
-    private static int LargestLevel(GameManager manager)
+    internal static int LargestLevel(GameManager manager)
     {
         var list = manager.levelTemplateList;
         int best = -1, bestPieces = -1;

@@ -114,8 +114,9 @@ public class ClawTests : GameTest
         world.RunFor(0.8f);
         Assert.Equal(start, far.Transform.Position);
 
-        // Lifting, it hangs in the claw with its own rotation.
+        // Lifting, it hangs in the closed claw with its own rotation.
         world.RunFor(0.6f);
+        Assert.True(claw.GetComponent<StatePlayer>()!.IsInState(Drag.DRAG_START_STATE));
         Assert.True(far.Transform.Position.Y > start.Y + 1f);
         Assert.Equal(claw.Transform.Position, far.Transform.Position);
         Assert.Equal(rotation, far.Transform.Rotation);
