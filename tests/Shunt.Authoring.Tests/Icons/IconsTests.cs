@@ -114,3 +114,52 @@ public class IconsTests
         }
     }
 }
+
+public class AtlasPackingTests
+{
+    private const string Atlas = """
+        {
+          "icons": [],
+          "atlases": [ { "path": "T/atlas", "width": 10, "sprites": [
+            { "name": "a", "size": [4, 3], "shapes": [ { "rect": [0, 0, 4, 3], "fill": "#FF0000" } ] },
+            { "name": "b", "size": [4, 2], "border": [1, 0, 1, 0], "shapes": [ { "rect": [0, 0, 4, 2], "fill": "#00FF00" } ] },
+            { "name": "c", "size": [5, 5], "shapes": [ { "rect": [0, 0, 5, 5], "fill": "#0000FF" } ] }
+          ] } ]
+        }
+        """;
+
+    [Fact]
+    public void Sprites_are_packed_in_listed_rows_with_clear_gaps_and_indexed_where_they_landed()
+    {
+        var atlas = IconBank.ParseAll(Atlas, "icons.json").Atlases.Single();
+
+        var (w, h, rgba, index) = AtlasPacker.Pack(atlas, "icons.json");
+
+        // a and b share the first row; c does not fit beside them and opens the second.
+        Assert.Equal((14, 14), (w, h));
+        Assert.Contains("\"a\": { \"rect\": [2, 2, 4, 3] }", index);
+        Assert.Contains("\"b\": { \"rect\": [8, 2, 4, 2], \"border\": [1, 0, 1, 0] }", index);
+        Assert.Contains("\"c\": { \"rect\": [2, 7, 5, 5] }", index);
+        byte[] Pixel(int x, int y) => rgba.AsSpan((y * w + x) * 4, 4).ToArray();
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, Pixel(2, 2));
+        Assert.Equal(new byte[] { 0, 0, 255, 255 }, Pixel(6, 11));
+        // The gap between a and b stays clear.
+        Assert.Equal(new byte[] { 0, 0, 0, 0 }, Pixel(7, 2));
+        Assert.Equal(AtlasPacker.Pack(atlas, "icons.json").Rgba, rgba);
+    }
+
+    [Theory]
+    [InlineData("""{ "icons": [], "atlases": [ { "path": "T/a", "width": 4, "sprites": [ { "name": "x", "size": [5, 2], "shapes": [] } ] } ] }""",
+        "icons.json: atlases[0] (T/a).sprites[0] (x).size: the sprite is 5 pixels wide and the atlas rows only 4")]
+    [InlineData("""{ "icons": [], "atlases": [ { "path": "T/a", "sprites": [ { "name": "x", "size": [2, 2], "shapes": [] }, { "name": "x", "size": [2, 2], "shapes": [] } ] } ] }""",
+        "icons.json: atlases[0] (T/a).sprites[1] (x).name: 'x' is a sprite of this atlas twice")]
+    [InlineData("""{ "icons": [], "atlases": [ { "path": "T/a", "sprites": [ { "name": "x", "size": [2, 2], "border": [2, 0, 1, 0], "shapes": [] } ] } ] }""",
+        "icons.json: atlases[0] (T/a).sprites[0] (x).border: [left, bottom, right, top] does not fit the 2 x 2 sprite")]
+    [InlineData("""{ "icons": [ { "path": "T/a", "size": [2, 2], "shapes": [] } ], "atlases": [ { "path": "T/a", "sprites": [ { "name": "x", "size": [2, 2], "shapes": [] } ] } ] }""",
+        "icons.json: atlases[0] (T/a).path: 'T/a' is described twice")]
+    public void Broken_atlases_are_refused_naming_the_place(string json, string message)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => IconBank.ParseAll(json, "icons.json"));
+        Assert.Equal(message, e.Message);
+    }
+}

@@ -7,6 +7,15 @@ namespace Shunt.Authoring.Icons;
 /// <summary>One picture to draw: its resource path under assets/, its size and its shapes, back to front.</summary>
 internal sealed record IconSpec(string Path, int Width, int Height, IReadOnlyList<IconShape> Shapes);
 
+/// <summary>One sprite of an atlas: its name, nine-slice border (left, bottom, right, top; zero for none) and picture.</summary>
+internal sealed record AtlasSprite(string Name, IconSpec Picture, (int L, int B, int R, int T) Border);
+
+/// <summary>Pictures packed into one PNG with a <c>.atlas.json</c> index beside it, under assets/PATH.</summary>
+internal sealed record AtlasSpec(string Path, int MaxWidth, IReadOnlyList<AtlasSprite> Sprites);
+
+/// <summary>Everything icons.json describes: single pictures and atlases.</summary>
+internal sealed record IconBankContent(List<IconSpec> Icons, List<AtlasSpec> Atlases);
+
 /// <summary>
 /// Reads icons.json: a palette of named colours and the pictures, each a list of shapes.
 /// Every value is checked where it stands and a problem names the file and the place.
@@ -15,9 +24,16 @@ internal static class IconBank
 {
     private const int MaxSide = 4096;
 
+    /// <summary>Widest atlas row when a description gives no "width".</summary>
+    public const int DefaultAtlasWidth = 1024;
+
     public static List<IconSpec> Load(string path, string sourceName) => Parse(File.ReadAllText(path), sourceName);
 
-    public static List<IconSpec> Parse(string json, string sourceName)
+    public static IconBankContent LoadAll(string path, string sourceName) => ParseAll(File.ReadAllText(path), sourceName);
+
+    public static List<IconSpec> Parse(string json, string sourceName) => ParseAll(json, sourceName).Icons;
+
+    public static IconBankContent ParseAll(string json, string sourceName)
     {
         JsonDocument document;
         try
@@ -30,7 +46,7 @@ internal static class IconBank
         }
         using (document)
         {
-            var root = new JsonPlace(sourceName, document.RootElement, "").ExpectObject("about", "palette", "icons");
+            var root = new JsonPlace(sourceName, document.RootElement, "").ExpectObject("about", "palette", "icons", "atlases");
             var palette = new Dictionary<string, Rgba>(StringComparer.Ordinal);
             if (root.TryGet("palette") is { } palettePlace)
             {
@@ -45,19 +61,74 @@ internal static class IconBank
                 var place = item.ExpectObject("path", "size", "shapes");
                 string path = place.String("path");
                 var named = place.Renamed($"{place.Path} ({path})");
-                if (path.Length == 0 || path.StartsWith('/') || path.Contains("..", StringComparison.Ordinal) || path.Contains('\\') || path.EndsWith(".png", StringComparison.Ordinal))
-                    throw named.Get("path").Error("expected a resource path under assets/ without extension, such as \"UI/Loading/car\"");
-                if (!seen.Add(path))
-                    throw named.Get("path").Error($"'{path}' is described twice");
-                var size = Numbers(named.Get("size"), 2);
-                int w = WholeSide(named.Get("size"), size[0]), h = WholeSide(named.Get("size"), size[1]);
-                var shapes = new List<IconShape>();
-                foreach (var shapePlace in named.Get("shapes").Items())
-                    shapes.Add(ReadShape(shapePlace, palette));
-                icons.Add(new IconSpec(path, w, h, shapes));
+                CheckPath(named, path, seen);
+                icons.Add(ReadPicture(named, path, palette));
             }
-            return icons;
+
+            var atlases = new List<AtlasSpec>();
+            if (root.TryGet("atlases") is { } atlasList)
+            {
+                foreach (var item in atlasList.Items())
+                {
+                    var place = item.ExpectObject("path", "width", "sprites");
+                    string path = place.String("path");
+                    var named = place.Renamed($"{place.Path} ({path})");
+                    CheckPath(named, path, seen);
+                    int maxWidth = named.Has("width") ? WholeSide(named.Get("width"), named.Get("width").AsNumber(1, MaxSide)) : DefaultAtlasWidth;
+                    var sprites = new List<AtlasSprite>();
+                    var names = new HashSet<string>(StringComparer.Ordinal);
+                    foreach (var spriteItem in named.Get("sprites").Items())
+                    {
+                        var spritePlace = spriteItem.ExpectObject("name", "size", "border", "shapes");
+                        string name = spritePlace.String("name");
+                        var spriteNamed = spritePlace.Renamed($"{spritePlace.Path} ({name})");
+                        if (name.Length == 0 || name.Contains('/') || name.Contains('"') || name.Contains('\\'))
+                            throw spriteNamed.Get("name").Error("expected a sprite name without '/', '\\' or quotes, such as \"claw_on\"");
+                        if (!names.Add(name))
+                            throw spriteNamed.Get("name").Error($"'{name}' is a sprite of this atlas twice");
+                        var picture = ReadPicture(spriteNamed, name, palette);
+                        if (picture.Width > maxWidth)
+                            throw spriteNamed.Get("size").Error($"the sprite is {picture.Width} pixels wide and the atlas rows only {maxWidth}");
+                        var border = (0, 0, 0, 0);
+                        if (spriteNamed.TryGet("border") is { } borderPlace)
+                        {
+                            var b = Numbers(borderPlace, 4);
+                            foreach (double v in b)
+                            {
+                                if (v != Math.Floor(v) || v < 0)
+                                    throw borderPlace.Error($"borders are whole pixels, 0 or more, found {FormatNumber(v)}");
+                            }
+                            if (b[0] + b[2] > picture.Width || b[1] + b[3] > picture.Height)
+                                throw borderPlace.Error($"[left, bottom, right, top] does not fit the {picture.Width} x {picture.Height} sprite");
+                            border = ((int)b[0], (int)b[1], (int)b[2], (int)b[3]);
+                        }
+                        sprites.Add(new AtlasSprite(name, picture, border));
+                    }
+                    if (sprites.Count == 0)
+                        throw named.Get("sprites").Error("an atlas needs at least one sprite");
+                    atlases.Add(new AtlasSpec(path, maxWidth, sprites));
+                }
+            }
+            return new IconBankContent(icons, atlases);
         }
+    }
+
+    private static void CheckPath(JsonPlace named, string path, HashSet<string> seen)
+    {
+        if (path.Length == 0 || path.StartsWith('/') || path.Contains("..", StringComparison.Ordinal) || path.Contains('\\') || path.EndsWith(".png", StringComparison.Ordinal))
+            throw named.Get("path").Error("expected a resource path under assets/ without extension, such as \"UI/Loading/car\"");
+        if (!seen.Add(path))
+            throw named.Get("path").Error($"'{path}' is described twice");
+    }
+
+    private static IconSpec ReadPicture(JsonPlace named, string path, Dictionary<string, Rgba> palette)
+    {
+        var size = Numbers(named.Get("size"), 2);
+        int w = WholeSide(named.Get("size"), size[0]), h = WholeSide(named.Get("size"), size[1]);
+        var shapes = new List<IconShape>();
+        foreach (var shapePlace in named.Get("shapes").Items())
+            shapes.Add(ReadShape(shapePlace, palette));
+        return new IconSpec(path, w, h, shapes);
     }
 
     private static IconShape ReadShape(JsonPlace place, Dictionary<string, Rgba> palette)
