@@ -11,6 +11,7 @@ internal sealed record HostOptions
     public int? Level { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
+    public string? DumpUi { get; init; }
     public string? Script { get; init; }
     public float? FixedDt { get; init; }
     public ulong? Seed { get; init; }
@@ -45,7 +46,10 @@ internal static class CommandLine
                                    AT tap X Y          tap screen pixel X, Y (origin bottom-left, Y up)
                                    AT tap-object PATH  tap where the object at PATH below the level's root is drawn
                                    AT key NAME         press a key (Escape, Space, Enter, A-Z, 0-9, F1-F12, ...)
-                                 AT is seconds of game time since start
+                                   AT dump FILE        write what the interface shows to FILE (JSON)
+                                 AT is seconds of game time since start; tap-object also takes an
+                                 interface element's path as a dump names it (UI Root/MainPanel/...)
+          --dump-ui FILE         write what the interface shows at the last frame to FILE (JSON)
           --fixed-dt SECONDS     advance every frame by exactly SECONDS
           --seed N               seed the random source with N
           --scene PATH           open a scene prefab (a resource path or a .prefab.json file) instead of the game
@@ -54,6 +58,12 @@ internal static class CommandLine
           --bench-frames N       time N frames of the scene and of an empty window, print the medians, quit
           --verbose              also print the window's place and the graphics and sound libraries' messages
 
+        Keys in the game (they press the button on screen, when it can be pressed):
+          Escape                 close the booster prompt or the settings, else open the settings
+          R                      restart the level
+          Enter, Space           continue on the win screen, restart on the fail screen
+          U, C                   the Undo and the Claw booster buttons
+          F11                    full screen on or off
         """;
 
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -104,6 +114,9 @@ internal static class CommandLine
                     break;
                 case "--screenshot":
                     o = o with { Screenshot = Text(name, Value(args, ref i, name, inline)) };
+                    break;
+                case "--dump-ui":
+                    o = o with { DumpUi = Text(name, Value(args, ref i, name, inline)) };
                     break;
                 case "--script":
                     o = o with { Script = Text(name, Value(args, ref i, name, inline)) };

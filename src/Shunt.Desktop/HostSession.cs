@@ -72,8 +72,10 @@ internal sealed class HostSession : IDisposable
             {
                 throw new HostStartException($"cannot read the script {scriptFile}: {e.Message}");
             }
+            // A dump's file is relative to the script's folder, as the script's author sees it.
+            string scriptFolder = Path.GetDirectoryName(Path.GetFullPath(scriptFile)) ?? ".";
             _script = new ScriptPlayer(InputScript.Parse(text, scriptFile), scriptFile, ProjectObject,
-                c => ScriptBoosters.Use(c, scriptFile), _log.WriteLine);
+                c => ScriptBoosters.Use(c, scriptFile), _log.WriteLine, file => UiDump.WriteTo(Path.Combine(scriptFolder, file)));
         }
 
         LevelRoot = OpenScene();
@@ -172,6 +174,15 @@ internal sealed class HostSession : IDisposable
         // In the game, paths are below the loaded level's root, which changes as levels load.
         var root = LevelRoot?.GetComponentInChildren<ILevelHolder>(includeInactive: true)?.LevelRoot ?? LevelRoot;
         var target = root is null ? null : (path.Length == 0 ? root : root.Find(path));
+        // Else an interface element by its path from the scene's top ("UI Root/MainPanel/..."),
+        // as the interface dump names buttons: tapped at the middle of its rectangle.
+        if (target is null && World.Find(path) is { } element && element.GetComponent<RectTransform>() is { } rect)
+        {
+            if (!element.ActiveInHierarchy)
+                return null;
+            Canvas.RefreshAll();
+            return Shunt.Game.UIUtility.ScreenRect(rect).Center;
+        }
         var cam = Camera.Main;
         if (target is null || cam is null || !target.GameObject.ActiveInHierarchy)
             return null;
@@ -179,6 +190,13 @@ internal sealed class HostSession : IDisposable
         if (p.Z < 0f)
             return null;
         return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>With --dump-ui, writes what the interface shows after the last frame run.</summary>
+    public void WriteUiDump()
+    {
+        if (_options.DumpUi is string file)
+            UiDump.WriteTo(file);
     }
 
     public void Dispose()

@@ -11,6 +11,7 @@ internal enum ScriptAction
     Key,
     Claw,
     Undo,
+    Dump,
 }
 
 /// <summary>One line of an input script: at <see cref="At"/> seconds of game time, do the action.</summary>
@@ -27,7 +28,8 @@ internal sealed class ScriptException(string file, int line, string reason) : Ex
 /// <summary>
 /// Timed input for repeatable runs: one command a line, <c>AT tap X Y</c>, <c>AT tap-object PATH</c>,
 /// <c>AT key NAME</c>, <c>AT claw PATH</c> (the claw booster on the carriage at PATH below the
-/// level's root) or <c>AT undo</c>, where AT is seconds of game time since start; <c>#</c> starts a comment.
+/// level's root), <c>AT undo</c> or <c>AT dump FILE</c> (what the interface shows, as JSON), where AT is
+/// seconds of game time since start; <c>#</c> starts a comment.
 /// Commands run in time order (lines with equal times in file order).
 /// </summary>
 internal static class InputScript
@@ -60,7 +62,7 @@ internal static class InputScript
         if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double at) || !double.IsFinite(at) || at < 0)
             throw new ScriptException(file, n, $"expected a time in seconds (0 or more) at the start, found '{parts[0]}'");
         if (parts.Length < 2)
-            throw new ScriptException(file, n, "expected a command after the time: tap, tap-object, key, claw or undo");
+            throw new ScriptException(file, n, "expected a command after the time: tap, tap-object, key, claw, undo or dump");
         switch (parts[1])
         {
             case "tap":
@@ -77,7 +79,7 @@ internal static class InputScript
                 {
                     string path = RestAfter(line, "tap-object");
                     if (path.Length == 0)
-                        throw new ScriptException(file, n, "tap-object expects the path of an object below the level's root, such as Tracks/Seeker1");
+                        throw new ScriptException(file, n, "tap-object expects the path of an object below the level's root, such as Tracks/Seeker1, or of an interface element, such as UI Root/MainPanel/Win/ContinueBtn");
                     return new ScriptCommand(at, n, ScriptAction.TapObject, Path: path);
                 }
             case "claw":
@@ -91,6 +93,13 @@ internal static class InputScript
                 if (parts.Length != 2)
                     throw new ScriptException(file, n, $"undo takes no values, found {parts.Length - 2}");
                 return new ScriptCommand(at, n, ScriptAction.Undo);
+            case "dump":
+                {
+                    string target = RestAfter(line, "dump");
+                    if (target.Length == 0)
+                        throw new ScriptException(file, n, "dump expects the file to write what the interface shows to, such as ui.json");
+                    return new ScriptCommand(at, n, ScriptAction.Dump, Path: target);
+                }
             case "key":
                 {
                     if (parts.Length != 3)
@@ -100,7 +109,7 @@ internal static class InputScript
                     return new ScriptCommand(at, n, ScriptAction.Key, Key: key);
                 }
             default:
-                throw new ScriptException(file, n, $"unknown command '{parts[1]}' (expected tap, tap-object, key, claw or undo)");
+                throw new ScriptException(file, n, $"unknown command '{parts[1]}' (expected tap, tap-object, key, claw, undo or dump)");
         }
     }
 
@@ -124,16 +133,19 @@ internal sealed class ScriptPlayer
     private readonly Func<string, Vector2?> _projectObject;
     private readonly Func<ScriptCommand, string?> _useBooster;
     private readonly Action<string> _log;
+    private readonly Action<string> _dump;
     private readonly Queue<PointerFrame> _pointer = new();
     private int _next;
     private Vector2 _last;
 
-    /// <param name="projectObject">Screen point of the object at a path below the level's root, or null when there is none.</param>
+    /// <param name="projectObject">Screen point of the object at a path below the level's root (or of an interface element), or null when there is none.</param>
     /// <param name="useBooster">Carries out a claw or undo command; null when done, else why the game refused it.</param>
     /// <param name="log">Where a refused booster is reported, as "file:line: reason".</param>
+    /// <param name="dump">Writes what the interface shows to the named file.</param>
     public ScriptPlayer(List<ScriptCommand> commands, string file, Func<string, Vector2?> projectObject,
-        Func<ScriptCommand, string?>? useBooster = null, Action<string>? log = null)
+        Func<ScriptCommand, string?>? useBooster = null, Action<string>? log = null, Action<string>? dump = null)
     {
+        _dump = dump ?? (static _ => { });
         _commands = commands;
         _file = file;
         _projectObject = projectObject;
@@ -172,6 +184,16 @@ internal sealed class ScriptPlayer
                     // A refusal is part of play (no move to take back, a carriage already held), not a broken script.
                     if (_useBooster(c) is string refused)
                         _log($"{_file}:{c.Line}: {(c.Action == ScriptAction.Claw ? "claw" : "undo")} refused: {refused}");
+                    break;
+                case ScriptAction.Dump:
+                    try
+                    {
+                        _dump(c.Path);
+                    }
+                    catch (IOException e)
+                    {
+                        throw new ScriptException(_file, c.Line, e.Message);
+                    }
                     break;
             }
         }

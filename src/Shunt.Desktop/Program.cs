@@ -41,6 +41,7 @@ internal static class Program
                 AudioDevice.Backend = new HeadlessAudioBackend { KeepLog = false };
                 session.Start();
                 HeadlessHost.Run(session);
+                session.WriteUiDump();
                 return CommandLine.EXIT_OK;
             }
             using var window = new WindowHost(options, session, stderr);
@@ -57,6 +58,7 @@ internal static class Program
                 return CommandLine.EXIT_OK;
             }
             window.Run();
+            session.WriteUiDump();
             return CommandLine.EXIT_OK;
         }
         catch (FrameFaultException e)

@@ -4,8 +4,8 @@ using Shunt.Engine;
 namespace Shunt.Game;
 
 /// <summary>
-/// The first screen: a bar fills with a car riding its edge, then the saved level loads and the
-/// panel goes away for good.
+/// The first screen: a bar fills with a car riding its edge, then the saved level loads, the
+/// HUD appears and the panel goes away for good.
 /// </summary>
 public sealed class UI_LoadingPanel : BasePanel
 {
@@ -54,6 +54,7 @@ public sealed class UI_LoadingPanel : BasePanel
         // The level first: the main panel reads it when it is shown.
         var game = GameManager.Instance;
         game?.LoadLevel(game.startLevelIndex);
+        UIController.Instance.Show<UI_MainPanel>();
         Hide();
     }
 }

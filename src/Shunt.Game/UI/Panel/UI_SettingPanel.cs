@@ -63,6 +63,9 @@ public sealed class UI_SettingPanel : BasePanel
         }
     }
 
+    /// <summary>The direct child "CloseBtn"'s button (the desktop's Escape presses it).</summary>
+    internal Button? CloseButton { get; private set; }
+
     public override EPanelAttr GetPanelAttr => EPanelAttr.None;
 
     public override EPanelLayer GetPanelLayer => EPanelLayer.Middle;
@@ -78,6 +81,7 @@ public sealed class UI_SettingPanel : BasePanel
         var privacy = privacyBtn ?? throw Missing(nameof(privacyBtn));
 
         closeBtn.onClick.AddListener(() => Hide());
+        CloseButton = closeBtn;
 
         var audio = AudioController.Instance;
         sound.SetIsOnWithoutNotify(!audio.SoundMute);

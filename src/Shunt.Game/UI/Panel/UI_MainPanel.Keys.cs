@@ -1,0 +1,40 @@
+using Shunt.Engine;
+
+namespace Shunt.Game;
+
+public sealed partial class UI_MainPanel
+{
+    private UI_SettingPanel? _settingPanel;
+
+    /// <summary>
+    /// Desktop keys press the HUD's buttons, and only when a click on that button would press it
+    /// now: Escape closes the use prompt or the settings, else opens the settings; R restarts;
+    /// Enter or Space continues on the win screen and restarts on the fail screen; U and C are
+    /// the Undo and Claw buttons.
+    /// </summary>
+    private void KeyStep()
+    {
+        if (Keyboard.GetKeyDown(Key.Escape))
+        {
+            if (_gameItemUseTip.IsVisible)
+                UIUtility.Press(_gameItemUseTip.CloseButton);
+            else if (_settingPanel is not null && _settingPanel && _settingPanel.IsVisible())
+                UIUtility.Press(_settingPanel.CloseButton);
+            else
+                UIUtility.Press(settingBtn);
+        }
+        if (Keyboard.GetKeyDown(Key.R) && !UIUtility.Press(restartBtn))
+            UIUtility.Press(failRestartBtn);
+        if (Keyboard.GetKeyDown(Key.Enter) || Keyboard.GetKeyDown(Key.Space))
+        {
+            if (winObj!.ActiveSelf)
+                UIUtility.Press(winContinueBtn);
+            else if (failObj!.ActiveSelf)
+                UIUtility.Press(failRestartBtn);
+        }
+        if (Keyboard.GetKeyDown(Key.U))
+            UIUtility.Press(_backItem.Button);
+        if (Keyboard.GetKeyDown(Key.C))
+            UIUtility.Press(_dragItem.Button);
+    }
+}
