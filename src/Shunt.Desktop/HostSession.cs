@@ -181,7 +181,7 @@ internal sealed class HostSession : IDisposable
             if (!element.ActiveInHierarchy)
                 return null;
             Canvas.RefreshAll();
-            return Shunt.Game.UIUtility.ScreenRect(rect).Center;
+            return UIPress.ScreenRect(rect).Center;
         }
         var cam = Camera.Main;
         if (target is null || cam is null || !target.GameObject.ActiveInHierarchy)
@@ -201,8 +201,13 @@ internal sealed class HostSession : IDisposable
 
     public void Dispose()
     {
+        // The game closes its shown panels while everything is alive, then what they wrote is
+        // flushed, then the scene goes. A run that faulted writes nothing more.
         if (!Faulted)
+        {
+            World.NotifyQuitting();
             Preferences.Flush();
+        }
         World.Clear();
     }
 }

@@ -2,13 +2,12 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Shunt.Engine;
-using Shunt.Game;
 
 namespace Shunt.Desktop;
 
 /// <summary>
-/// What the interface shows at this moment, as one JSON document: the shown panels by class,
-/// object path and layer, every visible label's text, and every visible button's object path,
+/// What the interface shows at this moment, as one JSON document: the shown panels (the live
+/// root canvases, by object name, path and sorting layer, bottom first), every visible label's text, and every visible button's object path,
 /// screen rectangle (pixels, origin bottom-left) and whether a click would press it now. It reads
 /// the engine's interface model only, so a headless run and a window give the same answer.
 /// </summary>
@@ -21,15 +20,10 @@ internal static class UiDump
         var canvases = new List<Canvas>();
         Canvas.RefreshAll();
         Canvas.GetRootCanvasesInDrawOrder(canvases);
-        var panels = new List<BasePanel>();
         var labels = new List<Text>();
         var buttons = new List<Button>();
         foreach (var canvas in canvases)
-        {
-            if (canvas.GameObject.GetComponent<BasePanel>() is { } panel && panel.IsVisible())
-                panels.Add(panel);
             Collect(canvas.Transform, labels, buttons);
-        }
 
         using var stream = new MemoryStream();
         using (var json = new Utf8JsonWriter(stream, s_options))
@@ -40,12 +34,12 @@ internal static class UiDump
             json.WriteNumberValue(Screen.Height);
             json.WriteEndArray();
             json.WriteStartArray("panels");
-            foreach (var p in panels)
+            foreach (var c in canvases)
             {
                 json.WriteStartObject();
-                json.WriteString("name", p.GetType().Name);
-                json.WriteString("path", p.GameObject.Path);
-                json.WriteNumber("layer", (int)p.GetPanelLayer);
+                json.WriteString("name", c.GameObject.Name);
+                json.WriteString("path", c.GameObject.Path);
+                json.WriteNumber("layer", c.sortingOrder);
                 json.WriteEndObject();
             }
             json.WriteEndArray();
@@ -61,7 +55,7 @@ internal static class UiDump
             json.WriteStartArray("buttons");
             foreach (var b in buttons)
             {
-                var r = UIUtility.ScreenRect(b.GameObject.GetComponent<RectTransform>()!);
+                var r = UIPress.ScreenRect(b.GameObject.GetComponent<RectTransform>()!);
                 json.WriteStartObject();
                 json.WriteString("path", b.GameObject.Path);
                 json.WriteStartArray("rect");
@@ -70,7 +64,7 @@ internal static class UiDump
                 json.WriteNumberValue(Math.Round(r.Width, 1));
                 json.WriteNumberValue(Math.Round(r.Height, 1));
                 json.WriteEndArray();
-                json.WriteBoolean("pressable", UIUtility.CanPress(b));
+                json.WriteBoolean("pressable", UIPress.CanPress(b));
                 json.WriteEndObject();
             }
             json.WriteEndArray();

@@ -119,6 +119,21 @@ public sealed class World
         }
     }
 
+    /// <summary>
+    /// Raised once by <see cref="NotifyQuitting"/> when the run is about to end, while every
+    /// object is still alive: the place to close what must close in order (shown panels record
+    /// what they must) before <see cref="Clear"/> destroys anything.
+    /// </summary>
+    public event Action? Quitting;
+
+    /// <summary>Tells the <see cref="Quitting"/> listeners the run ends; later calls do nothing.</summary>
+    public void NotifyQuitting()
+    {
+        var listeners = Quitting;
+        Quitting = null;
+        listeners?.Invoke();
+    }
+
     /// <summary>Destroys every root object (hooks run), leaving an empty world.</summary>
     public void Clear()
     {

@@ -45,6 +45,7 @@ public partial class GameManager : Component, ILevelHolder
     private UIController? _uiController;
     private TimerController? _timerController;
     private AudioController? _audioController;
+    private World? _world;
 
     private List<PathInteract> _allInteracts = null!;
     private List<PathSeeker> _allSeekers = null!;
@@ -134,7 +135,13 @@ public partial class GameManager : Component, ILevelHolder
         _animEffectObjsDict = new Dictionary<EEffectType, List<GameObject>>();
         Ads.OnInitialised += OnAdsInitialised;
         PathSeeker.OnFinish += OnSeekerFinish;
+        _world = World.Current;
+        _world.Quitting += OnQuitting;
     }
+
+    // The run ends: every shown panel is hidden (its hide hook runs, so a shown tutorial counts
+    // as finished) and released while the guide store and the level still exist.
+    private void OnQuitting() => _uiController?.ReleaseAll();
 
     private static void OnAdsInitialised()
     {
@@ -149,6 +156,8 @@ public partial class GameManager : Component, ILevelHolder
 
     protected override void OnDestroy()
     {
+        if (_world is not null)
+            _world.Quitting -= OnQuitting;
         _uiController?.ReleaseAll();
         _timerController?.ClearTask();
         ClearLevel();
