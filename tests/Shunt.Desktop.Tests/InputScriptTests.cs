@@ -17,6 +17,7 @@ public sealed class InputScriptTests
 
             1 key escape
             0.5 key F11
+            3 dump out/ui now.json
             """, "run.txt");
 
         Assert.Equal(new[]
@@ -25,19 +26,21 @@ public sealed class InputScriptTests
             new ScriptCommand(0.5, 6, ScriptAction.Key, Key: Key.F11),
             new ScriptCommand(1, 5, ScriptAction.Key, Key: Key.Escape),
             new ScriptCommand(2.5, 2, ScriptAction.TapObject, Path: "Tracks/Red Carriage"),
+            new ScriptCommand(3, 7, ScriptAction.Dump, Path: "out/ui now.json"),
         }, commands);
     }
 
     [Theory]
     [InlineData("soon tap 1 2", 1, "expected a time in seconds (0 or more) at the start, found 'soon'")]
     [InlineData("-1 tap 1 2", 1, "expected a time in seconds (0 or more) at the start, found '-1'")]
-    [InlineData("# ok\n1.5", 2, "expected a command after the time: tap, tap-object, key, claw or undo")]
+    [InlineData("# ok\n1.5", 2, "expected a command after the time: tap, tap-object, key, claw, undo or dump")]
     [InlineData("1 tap 10", 1, "tap expects two numbers, X and Y in screen pixels, found 1 values")]
     [InlineData("1 tap 10 up", 1, "tap Y must be a number, found 'up'")]
-    [InlineData("\n\n1 tap-object", 3, "tap-object expects the path of an object below the level's root, such as Tracks/Seeker1")]
+    [InlineData("\n\n1 tap-object", 3, "tap-object expects the path of an object below the level's root, such as Tracks/Seeker1, or of an interface element, such as UI Root/MainPanel/Win/ContinueBtn")]
+    [InlineData("2 dump", 1, "dump expects the file to write what the interface shows to, such as ui.json")]
     [InlineData("1 key", 1, "key expects one key name, found 0 values")]
     [InlineData("1 key Meta", 1, "'Meta' is not a key name (use Escape, Enter, Space, Backspace, Tab, Left, Right, Up, Down, A-Z, 0-9 or F1-F12)")]
-    [InlineData("1 click 3 4", 1, "unknown command 'click' (expected tap, tap-object, key, claw or undo)")]
+    [InlineData("1 click 3 4", 1, "unknown command 'click' (expected tap, tap-object, key, claw, undo or dump)")]
     [InlineData("1 claw ", 1, "claw expects the path of a carriage below the level's root, such as Tracks/Seeker1")]
     [InlineData("1 undo now", 1, "undo takes no values, found 1")]
     public void A_malformed_line_names_the_file_the_line_and_the_reason(string text, int line, string reason)

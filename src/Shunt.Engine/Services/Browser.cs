@@ -5,29 +5,50 @@ using Shunt.Engine.Persistence;
 namespace Shunt.Engine.Services;
 
 /// <summary>
-/// Opens web addresses in the system browser. Only absolute http and https addresses pass, and
-/// the address goes to the platform's opener as a single argument with no shell in between, so
-/// nothing in it can be read as a command.
+/// Opens web addresses in the system browser, and the one document the game ships to be read
+/// that way (<see cref="PRIVACY_DOCUMENT"/>). Only absolute http and https addresses and exactly
+/// that document's path pass, and what is opened goes to the platform's opener as a single
+/// argument with no shell in between, so nothing in it can be read as a command.
 /// </summary>
 public static class Browser
 {
+    /// <summary>The privacy policy, shipped beside the executable; its path relative to the program's folder.</summary>
+    public const string PRIVACY_DOCUMENT = "docs/PRIVACY.md";
+
     private static Func<ProcessStartInfo, bool> s_start = StartProcess;
+    private static string? s_programFolder;
 
     /// <summary>Replaces the process start, for tests; null restores the real one.</summary>
     public static void UseProcessStarter(Func<ProcessStartInfo, bool>? start) => s_start = start ?? StartProcess;
 
-    public static void ResetForTests() => s_start = StartProcess;
+    /// <summary>Where the shipped document is looked for, for tests; null restores the executable's folder.</summary>
+    public static void UseProgramFolder(string? folder) => s_programFolder = folder;
+
+    public static void ResetForTests()
+    {
+        s_start = StartProcess;
+        s_programFolder = null;
+    }
 
     /// <summary>True when the address was accepted and the opener started.</summary>
     public static bool Open(string url) => Open(url, HostPlatforms.Current);
 
     internal static bool Open(string url, HostPlatform platform)
     {
-        if (!TryParseWebAddress(url, out Uri? uri))
+        string address;
+        if (TryParseWebAddress(url, out Uri? uri))
+        {
+            address = uri.AbsoluteUri;
+        }
+        else if (TryShippedDocument(url, out string? document))
+        {
+            address = new Uri(document).AbsoluteUri;
+        }
+        else
         {
             return false;
         }
-        ProcessStartInfo start = CreateStartInfo(uri.AbsoluteUri, platform);
+        ProcessStartInfo start = CreateStartInfo(address, platform);
         try
         {
             return s_start(start);
@@ -63,6 +84,35 @@ public static class Browser
             return false;
         }
         uri = parsed;
+        return true;
+    }
+
+    /// <summary>
+    /// The full path of the shipped document when <paramref name="path"/> names exactly it and it
+    /// is a plain file in the program's folder; any other path, however it is spelt, is refused.
+    /// </summary>
+    internal static bool TryShippedDocument(string? path, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? fullPath)
+    {
+        fullPath = null;
+        if (!string.Equals(path, PRIVACY_DOCUMENT, StringComparison.Ordinal))
+        {
+            return false;
+        }
+        string folder = s_programFolder ?? AppContext.BaseDirectory;
+        string full = Path.GetFullPath(Path.Combine(folder, PRIVACY_DOCUMENT));
+        try
+        {
+            var info = new FileInfo(full);
+            if (!info.Exists || (info.Attributes & (FileAttributes.Directory | FileAttributes.ReparsePoint | FileAttributes.Device)) != 0)
+            {
+                return false;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        fullPath = full;
         return true;
     }
 

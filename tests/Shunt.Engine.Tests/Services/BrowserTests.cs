@@ -55,6 +55,53 @@ public sealed class BrowserTests : IDisposable
     }
 
     [Theory]
+    [InlineData("docs/PRIVACY.md", true)]
+    [InlineData("docs/../docs/PRIVACY.md", false)]
+    [InlineData("./docs/PRIVACY.md", false)]
+    [InlineData("docs/privacy.md", false)]
+    [InlineData("docs/OTHER.md", false)]
+    [InlineData("file:///etc/passwd", false)]
+    public void The_shipped_policy_is_the_one_file_that_opens_and_only_under_its_own_name(string path, bool opens)
+    {
+        string program = Path.Combine(Path.GetTempPath(), "shunt-program-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(program, "docs"));
+        File.WriteAllText(Path.Combine(program, "docs", "PRIVACY.md"), "# privacy");
+        File.WriteAllText(Path.Combine(program, "docs", "OTHER.md"), "# other");
+        Browser.UseProgramFolder(program);
+        try
+        {
+            Assert.Equal(opens, Browser.Open(path));
+            if (opens)
+                Assert.Equal(new Uri(Path.Combine(program, "docs", "PRIVACY.md")).AbsoluteUri, Assert.Single(m_started).ArgumentList[^1]);
+            else
+                Assert.Empty(m_started);
+        }
+        finally
+        {
+            Directory.Delete(program, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_policy_is_refused_when_it_is_missing_or_not_a_plain_file()
+    {
+        string program = Path.Combine(Path.GetTempPath(), "shunt-program-" + Guid.NewGuid().ToString("N"));
+        Browser.UseProgramFolder(program);
+        Directory.CreateDirectory(Path.Combine(program, "docs"));
+        try
+        {
+            Assert.False(Browser.Open(Browser.PRIVACY_DOCUMENT));
+            Directory.CreateDirectory(Path.Combine(program, "docs", "PRIVACY.md"));
+            Assert.False(Browser.Open(Browser.PRIVACY_DOCUMENT));
+            Assert.Empty(m_started);
+        }
+        finally
+        {
+            Directory.Delete(program, recursive: true);
+        }
+    }
+
+    [Theory]
     [InlineData(HostPlatform.Linux, "xdg-open", new string[0])]
     [InlineData(HostPlatform.MacOS, "open", new string[0])]
     [InlineData(HostPlatform.Windows, "rundll32.exe", new[] { "url.dll,FileProtocolHandler" })]

@@ -21,7 +21,7 @@ public sealed class UI_SettingPanel : BasePanel
 
     public Button? privacyBtn;
 
-    /// <summary>The privacy policy's web address; only http and https addresses are opened.</summary>
+    /// <summary>The privacy policy: a web address, or the shipped document (<see cref="Browser.PRIVACY_DOCUMENT"/>); nothing else is opened.</summary>
     public string privacyUrl = string.Empty;
 
     private static bool _canShake;

@@ -139,13 +139,19 @@ public class UI_SettingPanelTests : GameTest
     }
 
     [Fact]
-    public void The_privacy_button_opens_the_configured_address_and_close_hides_the_cached_panel()
+    public void The_privacy_button_opens_the_shipped_policy_and_close_hides_the_cached_panel()
     {
+        string program = Path.Combine(Path.GetTempPath(), "shunt-program-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(program, "docs"));
+        File.WriteAllText(Path.Combine(program, Browser.PRIVACY_DOCUMENT), "# privacy");
+        Browser.UseProgramFolder(program);
         var panel = UIController.Instance.Show<UI_SettingPanel>();
-        Assert.StartsWith("https://", panel.privacyUrl);
+        Assert.Equal(Browser.PRIVACY_DOCUMENT, panel.privacyUrl);
 
         Click(panel, "Card/PrivacyBtn");
-        Assert.Equal([panel.privacyUrl], Assert.Single(_opened).ArgumentList);
+        Browser.UseProgramFolder(null);
+        Directory.Delete(program, recursive: true);
+        Assert.Equal([new Uri(Path.Combine(program, Browser.PRIVACY_DOCUMENT)).AbsoluteUri], Assert.Single(_opened).ArgumentList);
 
         Click(panel, "CloseBtn");
         Assert.False(panel.IsVisible());

@@ -1,0 +1,305 @@
+using System.Text.Json;
+using Shunt.Game;
+
+namespace Shunt.Desktop.Tests;
+
+/// <summary>
+/// The game as a player meets it, run headless in this process: scripts press the HUD's real
+/// buttons by their object paths (as the interface dump names them) and keys, and the checks read
+/// what the dump says the screen shows and what the game saved.
+/// </summary>
+public sealed class HudRunTests : IDisposable
+{
+    private const string HUD = "UI Root/MainPanel/";
+    private const string CONTINUE = HUD + "Win/ContinueBtn";
+    private const string FAIL_RESTART = HUD + "Fail/RestartBtn";
+    private const string RESTART = HUD + "Play/RestartBtn";
+    private const string CLAW = HUD + "Play/DragItem";
+    private const string UNDO = HUD + "Play/BackItem";
+    private const string COINS = HUD + "Top/Coins/Count";
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "shunt-hud-" + Guid.NewGuid().ToString("N"));
+
+    // The game ships fewer than 13 levels, and level numbers wrap round the list, so the Undo's
+    // unlock level is reached in a copy of the game scene that lists levels 1 to 3 again after
+    // the last one. It is written beside the shipped scene, so every asset resolves as in the game.
+    private readonly string _longScene = "Scenes/HudTest" + Guid.NewGuid().ToString("N");
+
+    public HudRunTests()
+    {
+        GameState.ResetForTests();
+        Directory.CreateDirectory(_dir);
+    }
+
+    public void Dispose()
+    {
+        GameState.ResetForTests();
+        Directory.Delete(_dir, recursive: true);
+        File.Delete(LongScenePath);
+    }
+
+    private string LongScenePath => Path.Combine(Shunt.Engine.Resources.DefaultRoot, _longScene + ".prefab.json");
+
+    /// <summary>The arguments that open level <paramref name="level"/> of a game of at least that many levels.</summary>
+    private string[] Level(int level)
+    {
+        if (level <= 10)
+            return ["--level", level.ToString()];
+        string game = File.ReadAllText(Path.Combine(Shunt.Engine.Resources.DefaultRoot, "Scenes/Game.prefab.json"));
+        const string last = "{ \"asset\": \"Levels/Level010\" }";
+        Assert.Contains(last, game);
+        File.WriteAllText(LongScenePath, game.Replace(last, last + ", { \"asset\": \"Levels/Level001\" }, { \"asset\": \"Levels/Level002\" }, { \"asset\": \"Levels/Level003\" }"));
+        return ["--scene", _longScene, "--level", level.ToString()];
+    }
+
+    /// <summary>What one dump says: the shown panels, the visible labels by path, the buttons and whether they can be pressed.</summary>
+    private sealed record Shot(List<string> Panels, Dictionary<string, string> Labels, Dictionary<string, bool> Buttons)
+    {
+        public bool Shows(string text) => Labels.ContainsValue(text);
+
+        public string Label(string path) => Labels.TryGetValue(path, out var t) ? t : $"(no label at {path})";
+    }
+
+    private void Play(string script, double seconds, params string[] extra)
+    {
+        string file = Path.Combine(_dir, "script.txt");
+        File.WriteAllText(file, script);
+        var args = new List<string> { "--headless", "--data-dir", _dir, "--fixed-dt", "0.0125", "--frames", ((int)(seconds * 80)).ToString(), "--script", file };
+        args.AddRange(extra);
+        var stderr = new StringWriter();
+        int code = Program.Run([.. args], new StringWriter(), stderr);
+        Assert.True(code == 0, stderr.ToString());
+    }
+
+    private Shot Dump(string name)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, name)));
+        var root = doc.RootElement;
+        var panels = root.GetProperty("panels").EnumerateArray().Select(p => p.GetProperty("name").GetString()!).ToList();
+        var labels = new Dictionary<string, string>();
+        foreach (var l in root.GetProperty("labels").EnumerateArray())
+            labels[l.GetProperty("path").GetString()!] = l.GetProperty("text").GetString()!;
+        var buttons = new Dictionary<string, bool>();
+        foreach (var b in root.GetProperty("buttons").EnumerateArray())
+            buttons[b.GetProperty("path").GetString()!] = b.GetProperty("pressable").GetBoolean();
+        return new Shot(panels, labels, buttons);
+    }
+
+    private void Seed(string resources, string guides)
+    {
+        File.WriteAllText(Path.Combine(_dir, "prefs.json"), $$"""
+            { "CUR_RES_NUM_KEY": { "string": "{{resources}}" }, "FINISH_GUIDE_KEY": { "string": "{{guides}}" } }
+            """);
+    }
+
+    private JsonElement Prefs()
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "prefs.json")));
+        return doc.RootElement.Clone();
+    }
+
+    private string PrefString(string key) => Prefs().TryGetProperty(key, out var v) ? v.GetProperty("string").GetString()! : "";
+
+    private string[] Events() => File.ReadAllLines(Path.Combine(_dir, "analytics.jsonl"))
+        .Select(l => JsonDocument.Parse(l).RootElement)
+        .Select(e => $"{e.GetProperty("event").GetString()} {e.GetProperty("level").GetInt32()}/{e.GetProperty("attempt").GetInt32()}")
+        .ToArray();
+
+    [Fact]
+    public void Three_levels_are_won_in_one_run_pressing_continue_between_them()
+    {
+        Play($"""
+            2 tap-object Carriage
+            7 dump win1.json
+            7.2 tap-object {CONTINUE}
+            8.5 dump level2.json
+            9 tap-object Orange A
+            11 tap-object Orange B
+            13 tap-object Blue A
+            18.2 tap-object {CONTINUE}
+            20 tap-object Blue A
+            22 tap-object Red A
+            24 tap-object Red B
+            29.2 key Enter
+            31 dump level4.json
+            """, 31.5);
+
+        var win = Dump("win1.json");
+        Assert.True(win.Shows("LEVEL COMPLETE!"));
+        Assert.True(win.Buttons[CONTINUE]);
+        Assert.False(win.Buttons.ContainsKey(RESTART));
+        var level2 = Dump("level2.json");
+        Assert.Equal(("LEVEL 2", "MOVES: 4"), (level2.Label(HUD + "Top/Title/Text"), level2.Label(HUD + "Play/Moves/Text")));
+        Assert.False(level2.Buttons.ContainsKey(CONTINUE));
+        var level4 = Dump("level4.json");
+        Assert.Equal("LEVEL 4", level4.Label(HUD + "Top/Title/Text"));
+        Assert.Equal(["complete 1/0", "complete 2/0", "complete 3/0"], Events().Where(e => e.StartsWith("complete")).ToArray());
+        Assert.Equal(3, Prefs().GetProperty(GameManager.CUR_LEVEL_INDEX_KEY).GetProperty("int").GetInt32());
+        // The counter has counted up to every coin won once the flying coins landed.
+        string saved = PrefString(ResourceManager.CUR_RES_NUM_KEY);
+        Assert.StartsWith("1,", saved);
+        Assert.Equal(saved[2..], level4.Label(COINS));
+    }
+
+    [Fact]
+    public void The_fail_screen_restarts_the_level_behind_the_fade()
+    {
+        Play($"""
+            2 tap-object Blue A
+            4 tap-object Orange B
+            6 tap-object Orange A
+            8 tap-object Blue A
+            12 dump fail.json
+            12.2 tap-object {FAIL_RESTART}
+            12.5 dump fading.json
+            14 dump again.json
+            """, 14.2, "--level", "2");
+
+        var fail = Dump("fail.json");
+        Assert.True(fail.Shows("OUT OF MOVES"));
+        Assert.Equal("MOVES: 0", fail.Label(HUD + "Play/Moves/Text"));
+        Assert.True(fail.Buttons[FAIL_RESTART]);
+        // The fail screen lies over the HUD's own buttons.
+        Assert.False(fail.Buttons[RESTART]);
+        Assert.Contains("CutscenesPanel", Dump("fading.json").Panels);
+        var again = Dump("again.json");
+        Assert.False(again.Shows("OUT OF MOVES"));
+        Assert.DoesNotContain("CutscenesPanel", again.Panels);
+        Assert.Equal(("LEVEL 2", "MOVES: 4"), (again.Label(HUD + "Top/Title/Text"), again.Label(HUD + "Play/Moves/Text")));
+        Assert.Equal(["start 2/0", "fail 2/0", "start 2/1"], Events());
+    }
+
+    [Fact]
+    public void Restart_mid_level_by_button_and_by_key_gives_back_the_full_budget()
+    {
+        Play($"""
+            2 tap-object Orange A
+            3.5 dump moved.json
+            3.6 tap-object {RESTART}
+            5.5 dump restarted.json
+            6 tap-object Orange A
+            7.5 key R
+            9.5 dump keyed.json
+            """, 9.7, "--level", "2");
+
+        Assert.Equal("MOVES: 3", Dump("moved.json").Label(HUD + "Play/Moves/Text"));
+        Assert.Equal("MOVES: 4", Dump("restarted.json").Label(HUD + "Play/Moves/Text"));
+        Assert.Equal("MOVES: 4", Dump("keyed.json").Label(HUD + "Play/Moves/Text"));
+        Assert.Equal(["start 2/0", "start 2/1", "start 2/2"], Events());
+    }
+
+    [Theory]
+    [InlineData("1,200", "1,1,2,1")]
+    [InlineData("1,150", "1,150")]
+    public void A_claw_is_bought_with_200_coins_used_through_the_prompt_or_the_price_tag_shakes(string coins, string after)
+    {
+        Seed(coins, "11,12");
+        Play($"""
+            2 tap-object {CLAW}
+            3.5 dump bought.json
+            3.6 tap-object {CLAW}
+            4 dump prompt.json
+            4.2 tap-object Blue A
+            8 dump used.json
+            """, 8.2, "--level", "8");
+
+        var bought = Dump("bought.json");
+        var prompt = Dump("prompt.json");
+        var used = Dump("used.json");
+        if (coins == "1,150")
+        {
+            // Too few coins: nothing changes, no prompt opens, and nothing is lifted.
+            Assert.Equal(("150", "200"), (bought.Label(COINS), bought.Label(CLAW + "/Buy/Text")));
+            Assert.False(prompt.Shows("Tap any carriage to remove!"));
+            Assert.Equal(after, PrefString(ResourceManager.CUR_RES_NUM_KEY));
+            return;
+        }
+        Assert.Equal(("0", "1"), (bought.Label(COINS), bought.Label(CLAW + "/Remaining/Text")));
+        Assert.True(prompt.Shows("Tap any carriage to remove!"));
+        Assert.Equal("Claw", prompt.Label(HUD + "UseTipRoot/UseTip/NameText"));
+        Assert.True(prompt.Buttons[HUD + "UseTipRoot/UseTip/CloseBtn"]);
+        Assert.False(used.Shows("Tap any carriage to remove!"));
+        Assert.Equal("200", used.Label(CLAW + "/Buy/Text"));
+        // The claw took the carriage (spent, so only the coin-less stock is left to save).
+        Assert.Equal("", PrefString(ResourceManager.CUR_RES_NUM_KEY));
+    }
+
+    [Fact]
+    public void An_undo_is_confirmed_with_a_tap_on_the_board_and_gives_the_move_back()
+    {
+        Seed("3,1", "11,12");
+        Play($"""
+            2 dump fresh.json
+            2.1 tap-object Blue A
+            4 tap-object {UNDO}
+            4.3 dump prompt.json
+            4.5 tap 360 700
+            6 dump undone.json
+            """, 6.2, Level(13));
+
+        // Nothing to undo yet: the Undo button takes no input.
+        Assert.False(Dump("fresh.json").Buttons[UNDO]);
+        var prompt = Dump("prompt.json");
+        Assert.True(prompt.Shows("Tap any space to confirm undo!"));
+        Assert.Equal("MOVES: 3", prompt.Label(HUD + "Play/Moves/Text"));
+        var undone = Dump("undone.json");
+        Assert.Equal("MOVES: 4", undone.Label(HUD + "Play/Moves/Text"));
+        Assert.False(undone.Shows("Tap any space to confirm undo!"));
+        Assert.Equal("", PrefString(ResourceManager.CUR_RES_NUM_KEY));
+    }
+
+    [Theory]
+    [InlineData(8, "Claw Booster", "Claw", "11")]
+    [InlineData(13, "Game Undo", "Undo", "12")]
+    public void A_booster_is_presented_on_its_unlock_level_and_then_stays_unlocked(int level, string title, string name, string guide)
+    {
+        Play("""
+            2.3 dump unlocking.json
+            5.5 dump unlocked.json
+            """, 5.7, Level(level));
+
+        var unlocking = Dump("unlocking.json");
+        Assert.Contains("GameItemUnlockPanel", unlocking.Panels);
+        Assert.True(unlocking.Shows(title) && unlocking.Shows(name));
+        var unlocked = Dump("unlocked.json");
+        Assert.DoesNotContain("GameItemUnlockPanel", unlocked.Panels);
+        string button = level == 8 ? CLAW : UNDO;
+        Assert.Equal(name, unlocked.Label(button + "/Text"));
+        Assert.Equal(guide, PrefString(GuideManager.FINISH_GUIDE_KEY));
+    }
+
+    [Fact]
+    public void Quitting_while_a_panel_is_shown_hides_it_first_so_its_end_is_kept()
+    {
+        // The run ends half-way through the unlock animation: the shutdown hides the panel,
+        // which completes the animation, and the unlock is saved as done.
+        Play("", 2.3, "--level", "8");
+
+        Assert.Equal("11", PrefString(GuideManager.FINISH_GUIDE_KEY));
+    }
+
+    [Fact]
+    public void Keys_press_the_buttons_a_click_could_press_and_nothing_else()
+    {
+        Seed("1,500", "");
+        Play($"""
+            2 key Escape
+            2.5 dump settings.json
+            2.6 key Escape
+            3 key C
+            3.1 key U
+            3.5 dump closed.json
+            3.6 tap-object Carriage
+            7 key Space
+            8.5 dump next.json
+            """, 8.7);
+
+        Assert.Contains("SettingPanel", Dump("settings.json").Panels);
+        var closed = Dump("closed.json");
+        Assert.DoesNotContain("SettingPanel", closed.Panels);
+        // The boosters are locked on level 1: their keys buy and open nothing.
+        Assert.False(closed.Shows("Tap any carriage to remove!"));
+        Assert.Equal("500", closed.Label(COINS));
+        Assert.Equal("LEVEL 2", Dump("next.json").Label(HUD + "Top/Title/Text"));
+    }
+}
