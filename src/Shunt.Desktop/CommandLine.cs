@@ -64,6 +64,7 @@ internal static class CommandLine
           Enter, Space           continue on the win screen, restart on the fail screen
           U, C                   the Undo and the Claw booster buttons
           F11                    full screen on or off
+
         """;
 
     public static HostOptions Parse(IReadOnlyList<string> args)

@@ -60,8 +60,11 @@ public sealed class CommandLineTests
     {
         var stdout = new StringWriter();
         Assert.Equal(0, Program.Run(["--help"], stdout, new StringWriter()));
-        foreach (var option in new[] { "--data-dir", "--level", "--frames", "--screenshot", "--script", "--fixed-dt", "--seed", "--scene", "--headless", "--size", "--verbose" })
+        foreach (var option in new[] { "--data-dir", "--level", "--frames", "--screenshot", "--script", "--fixed-dt", "--seed", "--scene", "--headless", "--size", "--verbose", "--dump-ui", "AT dump FILE" })
             Assert.Contains(option, stdout.ToString());
+        // The desktop keys are told with the buttons they press.
+        foreach (var key in new[] { "Escape", "R  ", "Enter, Space", "U, C" })
+            Assert.Contains(key, stdout.ToString());
         string text = stdout.ToString();
         Assert.StartsWith($"Shunt {Shunt.Game.GameInfo.Version}{Environment.NewLine}", text);
         Assert.Matches(@"^\d+\.\d+\.\d+$", Shunt.Game.GameInfo.Version);
