@@ -151,7 +151,12 @@ public static class LevelCheck
             var obj = path.GameObject;
             var points = path.m_points ?? [];
             var lengths = path.m_lengths ?? [];
-            var curves = path.m_bezierDatas ?? [];
+            var curves = path.m_bezierDatas;
+            if (curves is null)
+            {
+                report(obj, "PathData.m_bezierDatas is null; a path without curves has an empty list");
+                continue;
+            }
             if (points.Length < 2)
             {
                 report(obj, $"PathData has {points.Length} waypoints (m_points); a path needs at least 2");

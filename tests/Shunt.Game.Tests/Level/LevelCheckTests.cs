@@ -53,6 +53,9 @@ public class LevelCheckTests : GameTest
         { "curve pieces off its segment", "L: L/Curvy: PathData.m_bezierDatas[0]'s pieces (m_bezierLengths) add up to 30, but its segment m_lengths[0] is 10" },
         { "negative collider size", "L: L/Car: BoxCollider.size is <1.2, -1, 2.4>; a box is finite and at least 0 on every side" },
         { "two locomotives on one object", "L: L/End: the object carries 2 carriages or locomotives (PathSeeker, PathEnd); an object is one of them" },
+        { "curve list missing", "L: L/Side: PathData.m_bezierDatas is null; a path without curves has an empty list" },
+        { "curve missing", "L: L/Curvy: PathData.m_bezierDatas[1] is empty" },
+        { "curve samples missing", "L: L/Curvy: PathData.m_bezierDatas[0] has 0 samples (m_bezierPoints) and 3 piece lengths (m_bezierLengths); a curve has at least 1 sample and one length more than samples" },
         { "carriage at no distance", "L: L/Car: PathSeeker.curDistance is NaN; a place on a path is a finite distance" },
     };
 
@@ -102,6 +105,15 @@ public class LevelCheckTests : GameTest
                 break;
             case "two locomotives on one object":
                 root.Transform.Find("End")!.GameObject.AddComponent<PathEnd>().curPath = side;
+                break;
+            case "curve list missing":
+                side.m_bezierDatas = null!;
+                break;
+            case "curve missing":
+                Curvy(level).m_bezierDatas[1] = null!;
+                break;
+            case "curve samples missing":
+                Curvy(level).m_bezierDatas[0].m_bezierPoints = null!;
                 break;
             case "carriage at no distance":
                 car.GetComponent<PathSeeker>()!.curDistance = float.NaN;
