@@ -78,7 +78,16 @@ internal sealed class HostSession : IDisposable
                 c => ScriptBoosters.Use(c, scriptFile), _log.WriteLine, file => UiDump.WriteTo(Path.Combine(scriptFolder, file)));
         }
 
-        LevelRoot = OpenScene();
+        try
+        {
+            LevelRoot = OpenScene();
+        }
+        catch (Exception e) when (e is not (HostStartException or AssetLoadException))
+        {
+            // The scene's own start hooks threw: the same as a frame that throws.
+            Faulted = true;
+            throw new FrameFaultException($"starting {DescribeLevel()} failed: {e.GetType().Name}: {e.Message}", e);
+        }
         ReportWrappedLevel();
     }
 

@@ -190,4 +190,19 @@ public sealed class HeadlessRunTests : IDisposable
             Shunt.Engine.Services.GameLog.UseSink(previous);
         }
     }
+
+    [Fact]
+    public void A_scene_whose_start_throws_is_reported_the_same_way()
+    {
+        string scene = Path.Combine(_dir, "NoInterface.prefab.json");
+        // The game manager opens the loading panel as it starts, and the interface needs its root.
+        File.WriteAllText(scene, """{ "components": [ { "type": "GameManager" } ] }""");
+        var stderr = new StringWriter();
+
+        int code = Program.Run(["--headless", "--frames", "10", "--data-dir", _dir, "--scene", scene], new StringWriter(), stderr);
+
+        Assert.Equal(CommandLine.EXIT_FRAME_FAULT, code);
+        Assert.StartsWith($"shunt: starting the scene {scene} failed: InvalidOperationException: the interface needs a root object named 'UI Root' in the scene, and there is none", stderr.ToString());
+        Assert.False(File.Exists(Path.Combine(_dir, "prefs.json")));
+    }
 }

@@ -87,7 +87,9 @@ public sealed class KillTests : IDisposable
             else
                 afterWin++;
             process.Dispose();
-            Directory.Delete(data, recursive: true);
+            // A kill before the game made its data folder leaves nothing to remove.
+            if (Directory.Exists(data))
+                Directory.Delete(data, recursive: true);
         }
         _output.WriteLine($"kills: {trials} (before the level started {beforeStart}, while playing {playing}, after the win {afterWin}, run ended first {ended}); unreadable saves {unreadable}, saves behind the analytics {behind}");
         Assert.Equal(0, unreadable);

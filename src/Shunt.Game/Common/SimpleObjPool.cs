@@ -59,6 +59,15 @@ public static class SimpleObjPool
 
     private static void ResetForTests() => m_cachePool.Clear();
 
+    /// <summary>How many pools there are and how many copies wait in them, for soak runs to watch.</summary>
+    internal static (int Pools, int Idle) Sizes()
+    {
+        int idle = 0;
+        foreach (var pool in m_cachePool.Values)
+            idle += pool.Count;
+        return (m_cachePool.Count, idle);
+    }
+
     /// <summary>
     /// Copies of one template. The pool trusts its callers: an object must come back once, to the
     /// pool it came from; nothing checks either.
