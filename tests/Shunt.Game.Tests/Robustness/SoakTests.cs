@@ -18,7 +18,7 @@ public sealed class SoakTests : GameTest
 
     public SoakTests(ITestOutputHelper output) => _output = output;
 
-    private static int Taps => int.TryParse(Environment.GetEnvironmentVariable(SWITCH), out int n) && n > 0 ? n : 1500;
+    private static int Taps => int.TryParse(Environment.GetEnvironmentVariable(SWITCH), out int n) && n > 0 ? n : 4000;
 
     private readonly record struct Reading(int Taps, int Level, long Heap, int Pools, int Idle, int Components, int Tweens);
 
@@ -52,7 +52,7 @@ public sealed class SoakTests : GameTest
             }
             world.Runner.Step(1 + random.Next(30));
             // A won or lost level, or one tapped long enough, gives way to the next; past the last the first comes again.
-            if (gm.IsWin || gm.CurRemainingStep <= 0 || ++levelTaps > 60)
+            if (gm.IsWin || gm.CurRemainingStep <= 0 || ++levelTaps > 30)
             {
                 world.RunFor(1f);
                 world.Load((gm.CurLevel) % levels.Length);
@@ -70,7 +70,7 @@ public sealed class SoakTests : GameTest
         _output.WriteLine($"{taps} taps over {levelsPlayed} level loads of {levels.Length} levels; {world.Analytics.Reports.Count} reports kept by the test's recording sink");
 
         // The first half has seen every level at its busiest; the second may not go past it.
-        Assert.True(levelsPlayed > 2 * levels.Length, $"only {levelsPlayed} level loads: the soak did not go round every level twice");
+        Assert.True(levelsPlayed >= 2 * levels.Length, $"only {levelsPlayed} level loads: the soak did not go round every level twice");
         var first = readings.Take(readings.Count / 2).ToArray();
         long heapLimit = first[0].Heap + (4L << 20);
         int componentLimit = first.Max(r => r.Components) * 5 / 4 + 20;
