@@ -47,3 +47,76 @@ public class SolveCommandTests
         Assert.Contains(problem, error);
     }
 }
+
+public class LevelProofTests
+{
+    private static readonly string s_assets = RepoPaths.Assets(RepoPaths.FindRoot());
+
+    public LevelProofTests() => Shunt.Game.GameState.ResetForTests();
+
+    [Fact]
+    public void Every_stored_solution_plays_one_level_after_the_next_in_one_game_and_play_cycles_back_to_31()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int code = CommandLine.Run(["solve", "--replay"], output, error);
+
+        Assert.True(code == 0, error.ToString());
+        var lines = output.ToString().Split('\n', StringSplitOptions.TrimEntries);
+        Assert.Equal(50, lines.Count(l => l == "complete!"));
+        Assert.Contains("after level 50 the next level is 31", lines);
+    }
+
+    [Fact]
+    public void A_stored_solution_that_no_longer_wins_says_which_tap_went_otherwise()
+    {
+        var session = Shunt.Authoring.Levels.LevelSession.Open(s_assets);
+        var level = Shunt.Engine.Resources.Load<Shunt.Engine.GameObject>("Levels/Level002")!;
+        var stored = Shunt.Authoring.Levels.LevelSolution.Read(Shunt.Authoring.Levels.LevelSolution.FileOf(s_assets, "Levels/Level002"));
+        var solver = new Shunt.Authoring.Levels.LevelSolver(session, level);
+
+        Assert.Null(solver.Check(stored.Taps));
+        Assert.Equal("all 2 taps played and the level is not won", solver.Check(stored.Taps.Take(2).ToList()));
+        Assert.Equal("tap 1: no carriage 'Nobody'", solver.Check([new("Nobody", false)]));
+    }
+
+    [Theory]
+    [InlineData("[1]", "expected an object with 'moves' and 'taps'")]
+    [InlineData("{\"taps\": []}", "'moves': expected a whole number of at least 0")]
+    [InlineData("{\"moves\": 1}", "'taps': expected an array")]
+    [InlineData("{\"moves\": 1, \"taps\": [{\"carriage\": \"\"}]}", "taps[0]: expected {\"carriage\": NAME}")]
+    [InlineData("{\"moves\": 2, \"taps\": [{\"carriage\": \"A\"}, {\"carriage\": \"B\", \"refused\": true}]}", "'moves' is 2 but the taps spend 1")]
+    [InlineData("{\"moves\": ", "not JSON")]
+    public void A_broken_solution_file_is_refused_with_the_file_and_the_place(string json, string problem)
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"shunt-solution-{Guid.NewGuid():N}.solution.json");
+        File.WriteAllText(file, json);
+        try
+        {
+            var e = Assert.Throws<InvalidDataException>(() => Shunt.Authoring.Levels.LevelSolution.Read(file));
+            Assert.StartsWith($"{file}: ", e.Message);
+            Assert.Contains(problem, e.Message);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void The_ramp_plot_has_a_column_per_level()
+    {
+        var measures = new[]
+        {
+            new Shunt.Authoring.Levels.LevelProof.Measure(1, "Levels/Level001", 1, 3, 1, 1.0, null, ""),
+            new Shunt.Authoring.Levels.LevelProof.Measure(2, "Levels/Level002", 3, 4, 9, 0.4, "'A'", ""),
+        };
+
+        var png = Shunt.Authoring.Levels.RampPlot.Draw(measures);
+
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+        int width = (png[16] << 24) | (png[17] << 16) | (png[18] << 8) | png[19];
+        Assert.Equal(2 * 16 + 2 * 20, width);
+    }
+}

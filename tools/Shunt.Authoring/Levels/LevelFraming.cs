@@ -29,8 +29,12 @@ internal static class LevelFraming
 
     // A track end shows its sleepers and buffer stop about this far to each side and beyond.
     private const float TRACK_END_HALF_WIDTH = 0.9f;
-    private const float BUFFER_STOP_REACH = 0.8f;
-    private const float BUFFER_STOP_HEIGHT = 1f;
+    // The buffer stop's model: 0.7 to each side, 1.05 beyond the end, 0.8 high, its feet a little
+    // into the ground.
+    private const float BUFFER_STOP_HALF_WIDTH = 0.7f;
+    private const float BUFFER_STOP_REACH = 1.05f;
+    private const float BUFFER_STOP_HEIGHT = 0.8f;
+    private const float BUFFER_STOP_FOOT = 0.1f;
 
     // The tunnel mouth's hill, in the cave's own frame (its model's bounds).
     private static readonly Vector3 s_caveMin = new(-1.95f, 0f, -0.21f);
@@ -94,6 +98,8 @@ internal static class LevelFraming
                 foreach (var corner in new[]
                 {
                     world + side * TRACK_END_HALF_WIDTH, world - side * TRACK_END_HALF_WIDTH,
+                    world + forward * BUFFER_STOP_REACH + side * BUFFER_STOP_HALF_WIDTH - Vector3.UnitY * BUFFER_STOP_FOOT,
+                    world + forward * BUFFER_STOP_REACH - side * BUFFER_STOP_HALF_WIDTH - Vector3.UnitY * BUFFER_STOP_FOOT,
                     world + forward * BUFFER_STOP_REACH + Vector3.UnitY * BUFFER_STOP_HEIGHT,
                 })
                 {

@@ -38,6 +38,7 @@ internal sealed class LevelSession
     private LevelSession(HeadlessRunner runner, GameManager manager, Camera camera)
     {
         _runner = runner;
+        _sceneLevels = new List<GameObject?>(manager.levelTemplateList);
         Manager = manager;
         Camera = camera;
         GameManager.OnTryMoveSeeker += (seeker, success) =>
@@ -74,8 +75,28 @@ internal sealed class LevelSession
         return new LevelSession(runner, manager, camera);
     }
 
-    /// <summary>The levels the scene's game manager plays, in order.</summary>
-    public IReadOnlyList<GameObject?> SceneLevels => Manager.levelTemplateList;
+    private readonly List<GameObject?> _sceneLevels;
+
+    /// <summary>The levels the scene's game manager plays, in order, as the scene lists them.</summary>
+    public IReadOnlyList<GameObject?> SceneLevels => _sceneLevels;
+
+    /// <summary>
+    /// Loads level <paramref name="index"/> (0-based) of the scene's own list, as the game does,
+    /// with its own budget and the camera already at the level's pose.
+    /// </summary>
+    public void LoadFromList(int index)
+    {
+        var list = Manager.levelTemplateList;
+        if (!list.SequenceEqual(_sceneLevels))
+        {
+            list.Clear();
+            list.AddRange(_sceneLevels);
+        }
+        Manager.LoadLevel(index);
+        Tweens.KillByTarget(Camera, complete: true);
+        Tweens.KillByTarget(Camera.Transform, complete: true);
+        _runner.Step();
+    }
 
     /// <summary>
     /// Loads <paramref name="level"/> as the only level of the game, with the camera already at

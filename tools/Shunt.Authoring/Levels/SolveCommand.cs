@@ -13,7 +13,7 @@ internal static class SolveCommand
     public static readonly Command Definition = new(
         "solve",
         "Find the fewest taps that win a level, playing it in the headless game.",
-        "[--max-moves N] [--root DIR] [--script FILE] [--write] [LEVEL...]",
+        "[--max-moves N] [--root DIR] [--script FILE] [--write] [--check] [--report FILE] [--replay] [LEVEL...]",
         Run);
 
     private static int Run(string[] args, CommandContext context)
@@ -22,7 +22,10 @@ internal static class SolveCommand
         int? maxMoves = null;
         string? root = null;
         string? script = null;
-        bool write = false;
+        bool write = false, check = false, replay = false;
+        string? report = null;
+        string? oneMode = null;
+        int oneNumber = 0;
         var levels = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -32,9 +35,27 @@ internal static class SolveCommand
                 WriteHelp(output);
                 return CommandLine.Success;
             }
-            if (arg == "--write")
+            if (arg is "--write" or "--check" or "--replay")
             {
-                write = true;
+                write |= arg == "--write";
+                check |= arg == "--check";
+                replay |= arg == "--replay";
+                continue;
+            }
+            if (arg is LevelProof.CHECK_ONE or LevelProof.REPORT_ONE)
+            {
+                if (i + 2 >= args.Length || !int.TryParse(args[i + 2], out oneNumber))
+                    return CommandLine.BadArguments(Definition, context, $"{arg} needs a level and its number in the list");
+                oneMode = arg;
+                levels.Add(args[i + 1]);
+                i += 2;
+                continue;
+            }
+            if (arg == "--report")
+            {
+                if (i + 1 >= args.Length)
+                    return CommandLine.BadArguments(Definition, context, "--report needs a file");
+                report = args[++i];
                 continue;
             }
             if (arg is "--max-moves" or "--root" or "--script")
@@ -71,6 +92,29 @@ internal static class SolveCommand
         {
             context.Error.WriteLine($"{CommandLine.ToolName} {Definition.Name}: cannot start the game: {e.Message}");
             return CommandLine.Failure;
+        }
+
+        if (oneMode == LevelProof.CHECK_ONE)
+        {
+            var problems = LevelProof.CheckOne(session, root, ResourcePath(levels[0], root), oneNumber);
+            foreach (var problem in problems)
+                context.Error.WriteLine(problem);
+            return problems.Count == 0 ? CommandLine.Success : CommandLine.Failure;
+        }
+        if (oneMode == LevelProof.REPORT_ONE)
+        {
+            output.WriteLine(LevelProof.ReportLine(LevelProof.MeasureOne(session, ResourcePath(levels[0], root), oneNumber)));
+            return CommandLine.Success;
+        }
+        if (replay)
+            return LevelProof.Replay(session, root, output, context.Error);
+        if (check || report is not null)
+        {
+            var scene = LevelProof.SceneLevelPaths(session);
+            var paths = levels.Count == 0 ? scene : levels.Select(l => ResourcePath(l, root)).ToList();
+            return check
+                ? LevelProof.Check(paths, scene, root, output, context.Error)
+                : LevelProof.Report(paths, scene, root, report!, output, context.Error);
         }
 
         var targets = new List<(string Name, GameObject? Level)>();
@@ -194,6 +238,12 @@ internal static class SolveCommand
         output.WriteLine("  --max-moves N   search wins of up to N moves (default: the level's own budget)");
         output.WriteLine("  --script FILE   also write the solution as a desktop input script (one level only)");
         output.WriteLine("  --write         store each solution beside its level (LevelNNN.solution.json)");
+        output.WriteLine("  --check         prove every level (or those named), one process per level on every core:");
+        output.WriteLine("                  the stored solution wins, is the fewest moves, the budget leaves 0 to 2");
+        output.WriteLine("                  spare, and no board before level 8 can get stuck");
+        output.WriteLine("  --report FILE   search every level to the end of its budget and write the ramp as a");
+        output.WriteLine("                  Markdown table (FILE) and a plot beside it (FILE without .md, -ramp.png)");
+        output.WriteLine("  --replay        play every stored solution, one level after the next, in one game");
         output.WriteLine("  --root DIR      the resource folder (default: assets/)");
         output.WriteLine();
         output.WriteLine("Exit code: 0 every level wins within its budget, 1 one does not (or cannot load), 2 bad arguments.");
