@@ -70,6 +70,13 @@ internal sealed class LevelSession
         // The loading screen opens the saved level when its bar has filled; let it, so a level
         // loaded afterwards is not replaced behind the session's back.
         runner.RunFor(2f);
+        // The tools play the boards, not the tutorials: every overlay counts as seen, so none
+        // covers a carriage the search wants to tap.
+        if (GuideManager.Instance is { } guides)
+        {
+            foreach (var guide in Enum.GetValues<EGuideType>())
+                guides.SetFinish(guide);
+        }
         var camera = manager.MainCamera ?? Camera.Main
             ?? throw new InvalidOperationException($"the scene '{scene}' has no main camera");
         return new LevelSession(runner, manager, camera);
