@@ -110,7 +110,7 @@ internal sealed class GeneratedAssets
             }
             return CommandLine.Success;
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is InvalidDataException or Shunt.Engine.AssetLoadException or IOException or UnauthorizedAccessException)
         {
             context.Error.WriteLine($"{CommandLine.ToolName} {command.Name}: {e.Message}");
             return CommandLine.Failure;

@@ -28,24 +28,11 @@ internal static class AnimationClipLoader
     /// <summary>Builds a clip from JSON text; <paramref name="file"/> leads every error.</summary>
     public static AnimationClip Parse(string json, string file, string name, string resourcePath = "")
     {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            string detail = e.Message;
-            int cut = detail.IndexOf(" LineNumber:", StringComparison.Ordinal);
-            if (cut > 0)
-                detail = detail[..cut];
-            throw new AssetLoadException(file, $"line {(e.LineNumber ?? 0) + 1}", "malformed JSON: " + detail);
-        }
-        using (doc)
+        using (var doc = AssetJson.Parse(json, file))
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
-                throw new AssetLoadException(file, "", $"expected an object with any of the keys {string.Join(", ", s_rootKeys)}, found {Kind(root)}");
+                throw new AssetLoadException(file, "", $"expected an object with any of the keys {string.Join(", ", s_rootKeys)}, found {AssetJson.Describe(root)}");
             CheckKeys(root, s_rootKeys, file, "");
 
             var curves = new List<AnimationCurve>();
@@ -77,13 +64,13 @@ internal static class AnimationClipLoader
                 {
                     string place = $"events[{i++}]";
                     if (e.ValueKind != JsonValueKind.Object)
-                        throw new AssetLoadException(file, place, $"expected an object with \"time\" and \"function\", found {Kind(e)}");
+                        throw new AssetLoadException(file, place, $"expected an object with \"time\" and \"function\", found {AssetJson.Describe(e)}");
                     CheckKeys(e, s_eventKeys, file, place);
                     float time = Time(Required(e, "time", file, place), file, place + ".time");
                     var function = Required(e, "function", file, place);
                     string? method = function.ValueKind == JsonValueKind.String ? function.GetString() : null;
                     if (method is null || !IsIdentifier(method))
-                        throw new AssetLoadException(file, place + ".function", $"expected the name of a method such as \"OnAnimationEnd\", found {Kind(function)}");
+                        throw new AssetLoadException(file, place + ".function", $"expected the name of a method such as \"OnAnimationEnd\", found {AssetJson.Describe(function)}");
                     events.Add(new AnimationEvent(time, method));
                     lastTime = Math.Max(lastTime, time);
                 }
@@ -109,7 +96,7 @@ internal static class AnimationClipLoader
             if (root.TryGetProperty("loop", out var loopJson))
             {
                 if (loopJson.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
-                    throw new AssetLoadException(file, "loop", $"expected true or false, found {Kind(loopJson)}");
+                    throw new AssetLoadException(file, "loop", $"expected true or false, found {AssetJson.Describe(loopJson)}");
                 loop = loopJson.GetBoolean();
                 if (loop && length == 0f)
                     throw new AssetLoadException(file, "loop", "a clip of length 0 cannot loop; give it a \"length\" or keys after 0");
@@ -121,7 +108,7 @@ internal static class AnimationClipLoader
     private static AnimationCurve ReadCurve(JsonElement c, string file, string place)
     {
         if (c.ValueKind != JsonValueKind.Object)
-            throw new AssetLoadException(file, place, $"expected an object with \"path\", \"property\" and \"keys\", found {Kind(c)}");
+            throw new AssetLoadException(file, place, $"expected an object with \"path\", \"property\" and \"keys\", found {AssetJson.Describe(c)}");
         CheckKeys(c, s_curveKeys, file, place);
 
         string path = "";
@@ -129,7 +116,7 @@ internal static class AnimationClipLoader
         {
             string? text = pathJson.ValueKind == JsonValueKind.String ? pathJson.GetString() : null;
             if (text is null || (text.Length > 0 && (text[0] == '/' || text[^1] == '/' || text.Contains("//", StringComparison.Ordinal))))
-                throw new AssetLoadException(file, place + ".path", $"expected child names separated by single slashes (\"Arm/Tip\"), or \"\" for the player's own object, found {Kind(pathJson)}");
+                throw new AssetLoadException(file, place + ".path", $"expected child names separated by single slashes (\"Arm/Tip\"), or \"\" for the player's own object, found {AssetJson.Describe(pathJson)}");
             path = text;
         }
 
@@ -137,7 +124,7 @@ internal static class AnimationClipLoader
         string? propertyName = propertyJson.ValueKind == JsonValueKind.String ? propertyJson.GetString() : null;
         int property = propertyName is null ? -1 : System.Array.IndexOf(s_properties, propertyName);
         if (property < 0)
-            throw new AssetLoadException(file, place + ".property", $"expected one of {string.Join(", ", s_properties)}, found {Kind(propertyJson)}");
+            throw new AssetLoadException(file, place + ".property", $"expected one of {string.Join(", ", s_properties)}, found {AssetJson.Describe(propertyJson)}");
 
         var keys = new List<Keyframe>();
         int k = 0;
@@ -146,7 +133,7 @@ internal static class AnimationClipLoader
         {
             string keyPlace = $"{place}.keys[{k++}]";
             if (key.ValueKind != JsonValueKind.Object)
-                throw new AssetLoadException(file, keyPlace, $"expected an object with \"time\" and \"value\", found {Kind(key)}");
+                throw new AssetLoadException(file, keyPlace, $"expected an object with \"time\" and \"value\", found {AssetJson.Describe(key)}");
             CheckKeys(key, s_keyKeys, file, keyPlace);
             float time = Time(Required(key, "time", file, keyPlace), file, keyPlace + ".time");
             if (keys.Count > 0 && time <= keys[^1].Time)
@@ -161,7 +148,7 @@ internal static class AnimationClipLoader
     private static JsonElement.ArrayEnumerator Array(JsonElement value, string file, string place)
     {
         if (value.ValueKind != JsonValueKind.Array)
-            throw new AssetLoadException(file, place, $"expected an array, found {Kind(value)}");
+            throw new AssetLoadException(file, place, $"expected an array, found {AssetJson.Describe(value)}");
         return value.EnumerateArray();
     }
 
@@ -172,18 +159,7 @@ internal static class AnimationClipLoader
         return value;
     }
 
-    private static void CheckKeys(JsonElement obj, string[] allowed, string file, string place)
-    {
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var p in obj.EnumerateObject())
-        {
-            string where = place.Length == 0 ? p.Name : place + "." + p.Name;
-            if (System.Array.IndexOf(allowed, p.Name) < 0)
-                throw new AssetLoadException(file, where, $"unknown key (expected one of: {string.Join(", ", allowed)})");
-            if (!seen.Add(p.Name))
-                throw new AssetLoadException(file, where, "the key is given twice");
-        }
-    }
+    private static void CheckKeys(JsonElement obj, string[] allowed, string file, string place) => AssetJson.CheckKeys(obj, allowed, file, place);
 
     private static float Time(JsonElement value, string file, string place)
     {
@@ -193,7 +169,7 @@ internal static class AnimationClipLoader
             if (d >= 0 && d <= 1e6)
                 return (float)d;
         }
-        throw new AssetLoadException(file, place, $"expected a time in seconds, 0 or more, found {Kind(value)}");
+        throw new AssetLoadException(file, place, $"expected a time in seconds, 0 or more, found {AssetJson.Describe(value)}");
     }
 
     private static Vector3 Vector(JsonElement value, string file, string place)
@@ -211,7 +187,7 @@ internal static class AnimationClipLoader
             if (i == 3)
                 return new Vector3(n[0], n[1], n[2]);
         }
-        throw new AssetLoadException(file, place, $"expected [x, y, z], three numbers, found {Kind(value)}");
+        throw new AssetLoadException(file, place, $"expected [x, y, z], three numbers, found {AssetJson.Describe(value)}");
     }
 
     private static bool IsIdentifier(string name)
@@ -229,14 +205,4 @@ internal static class AnimationClipLoader
     private static string PropertyName(AnimatedProperty property) => s_properties[(int)property];
 
     private static string Seconds(float time) => time.ToString("0.###", CultureInfo.InvariantCulture) + " s";
-
-    private static string Kind(JsonElement value) => value.ValueKind switch
-    {
-        JsonValueKind.String => $"the string \"{value.GetString()}\"",
-        JsonValueKind.Number => $"the number {value.GetRawText()}",
-        JsonValueKind.True or JsonValueKind.False => value.GetRawText(),
-        JsonValueKind.Null => "null",
-        JsonValueKind.Array => $"an array of {value.GetArrayLength()}",
-        _ => "an object",
-    };
 }

@@ -34,7 +34,7 @@ internal sealed class FieldBinder
     {
         string where = prefix.Length == 0 ? place + ", key 'fields'" : $"{place}, field '{prefix}'";
         if (json.ValueKind != JsonValueKind.Object)
-            throw Error(where, $"expected an object of {TypeName(type)} field values, {Describe(json)}");
+            throw Error(where, $"expected an object of {TypeName(type)} field values, {AssetJson.Found(json)}");
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var property in json.EnumerateObject())
         {
@@ -66,7 +66,7 @@ internal sealed class FieldBinder
         if (v.ValueKind == JsonValueKind.Null)
         {
             if (t.IsValueType)
-                throw Error(where, $"expected {Expected(t)}, {Describe(v)}");
+                throw Error(where, $"expected {Expected(t)}, {AssetJson.Found(v)}");
             return null;
         }
 
@@ -74,13 +74,13 @@ internal sealed class FieldBinder
         {
             if (v.ValueKind is JsonValueKind.True or JsonValueKind.False)
                 return v.GetBoolean();
-            throw Error(where, $"expected true or false, {Describe(v)}");
+            throw Error(where, $"expected true or false, {AssetJson.Found(v)}");
         }
         if (t == typeof(string))
         {
             if (v.ValueKind == JsonValueKind.String)
                 return v.GetString();
-            throw Error(where, $"expected a string, {Describe(v)}");
+            throw Error(where, $"expected a string, {AssetJson.Found(v)}");
         }
         if (t.IsEnum)
             return ConvertEnum(v, t, where);
@@ -94,7 +94,7 @@ internal sealed class FieldBinder
                 if (Math.Abs(d) <= float.MaxValue)
                     return (float)d;
             }
-            throw Error(where, $"expected {Expected(t)}, {Describe(v)}");
+            throw Error(where, $"expected {Expected(t)}, {AssetJson.Found(v)}");
         }
         if (t.IsPrimitive && t != typeof(char) && t != typeof(IntPtr) && t != typeof(UIntPtr))
             return ConvertInteger(v, t, where);
@@ -122,7 +122,7 @@ internal sealed class FieldBinder
         {
             if (v.ValueKind == JsonValueKind.String && Color.TryParseHex(v.GetString(), out var color))
                 return color;
-            throw Error(where, $"expected {Expected(t)}, {Describe(v)}");
+            throw Error(where, $"expected {Expected(t)}, {AssetJson.Found(v)}");
         }
         if (t.IsArray && t.GetArrayRank() == 1)
         {
@@ -179,7 +179,7 @@ internal sealed class FieldBinder
             if (allKnown)
                 return Enum.Parse(t, text);
         }
-        throw Error(where, $"expected {Expected(t)}, {Describe(v)}");
+        throw Error(where, $"expected {Expected(t)}, {AssetJson.Found(v)}");
     }
 
     private object ConvertInteger(JsonElement v, Type t, string where)
@@ -197,7 +197,7 @@ internal sealed class FieldBinder
             {
             }
         }
-        throw Error(where, $"expected {Expected(t)}, {Describe(v)}");
+        throw Error(where, $"expected {Expected(t)}, {AssetJson.Found(v)}");
     }
 
     private float[] Numbers(JsonElement v, int count, Type t, string where)
@@ -209,18 +209,18 @@ internal sealed class FieldBinder
             foreach (var item in v.EnumerateArray())
             {
                 if (item.ValueKind != JsonValueKind.Number || Math.Abs(item.GetDouble()) > float.MaxValue)
-                    throw Error(where, $"expected {Expected(t)}, {Describe(item)} at index {i}");
+                    throw Error(where, $"expected {Expected(t)}, {AssetJson.Found(item)} at index {i}");
                 result[i++] = (float)item.GetDouble();
             }
             return result;
         }
-        throw Error(where, $"expected {Expected(t)}, {Describe(v)}");
+        throw Error(where, $"expected {Expected(t)}, {AssetJson.Found(v)}");
     }
 
     private void RequireArray(JsonElement v, Type t, string where)
     {
         if (v.ValueKind != JsonValueKind.Array)
-            throw Error(where, $"expected {Expected(t)}, {Describe(v)}");
+            throw Error(where, $"expected {Expected(t)}, {AssetJson.Found(v)}");
     }
 
     /// <summary>{"ref": path, "component": type} into this prefab, or {"asset": path} to another one.</summary>
@@ -233,10 +233,10 @@ internal sealed class FieldBinder
             return ConvertAssetReference(v, t, where);
         }
         if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("ref", out var refValue))
-            throw Error(where, $"expected {Expected(t)}, {Describe(v)}");
+            throw Error(where, $"expected {Expected(t)}, {AssetJson.Found(v)}");
         CheckKeys(v, ["ref", "component"], where);
         if (refValue.ValueKind != JsonValueKind.String)
-            throw Error(where, $"expected \"ref\" to be a path inside this prefab such as \"Mesh/Model\" (\"\" for the root), {Describe(refValue)}");
+            throw Error(where, $"expected \"ref\" to be a path inside this prefab such as \"Mesh/Model\" (\"\" for the root), {AssetJson.Found(refValue)}");
         string path = refValue.GetString()!;
         var target = _findInPrefab(path);
         if (target is null)
@@ -247,7 +247,7 @@ internal sealed class FieldBinder
         if (v.TryGetProperty("component", out var componentValue))
         {
             if (componentValue.ValueKind != JsonValueKind.String)
-                throw Error(where, $"expected \"component\" to be a component class name, {Describe(componentValue)}");
+                throw Error(where, $"expected \"component\" to be a component class name, {AssetJson.Found(componentValue)}");
             string name = componentValue.GetString()!;
             if (!ComponentTypes.TryResolve(name, out wanted, out string problem))
                 throw Error(where, problem);
@@ -275,10 +275,10 @@ internal sealed class FieldBinder
     private object ConvertAssetReference(JsonElement v, Type t, string where)
     {
         if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("asset", out var assetValue))
-            throw Error(where, $"expected {Expected(t)}, {Describe(v)}");
+            throw Error(where, $"expected {Expected(t)}, {AssetJson.Found(v)}");
         CheckKeys(v, ["asset"], where);
         if (assetValue.ValueKind != JsonValueKind.String)
-            throw Error(where, $"expected \"asset\" to be a resource path such as \"Sounds/hit\", {Describe(assetValue)}");
+            throw Error(where, $"expected \"asset\" to be a resource path such as \"Sounds/hit\", {AssetJson.Found(assetValue)}");
         string raw = assetValue.GetString()!;
         if (!Resources.TryNormalizePath(raw, out string path, out string problem))
             throw Error(where, $"'{raw}' is not a resource path: {problem}");
@@ -294,14 +294,7 @@ internal sealed class FieldBinder
         throw Error(where, $"missing asset '{path}': no file {path}{string.Join(" or " + path, Resources.ExtensionsOf(t))} under the resource root");
     }
 
-    private void CheckKeys(JsonElement obj, string[] allowed, string where)
-    {
-        foreach (var property in obj.EnumerateObject())
-        {
-            if (Array.IndexOf(allowed, property.Name) < 0)
-                throw Error(where, $"unknown key '{property.Name}' in a reference (expected one of: {string.Join(", ", allowed)})");
-        }
-    }
+    private void CheckKeys(JsonElement obj, string[] allowed, string where) => AssetJson.CheckKeys(obj, allowed, _file, where);
 
     private static bool IsDataType(Type t) =>
         t.IsDefined(typeof(SerializableAttribute), false) && !t.IsAbstract && !t.IsInterface && (t.IsValueType || t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null);
@@ -367,21 +360,6 @@ internal sealed class FieldBinder
             return $"an object of {TypeName(t)} field values";
         return $"{{\"asset\": \"resource/path\"}} for a {t.Name}";
     }
-
-    /// <summary>"found …" for messages: short values are quoted, containers are summarised.</summary>
-    public static string Describe(JsonElement v) => v.ValueKind switch
-    {
-        JsonValueKind.String => $"found \"{Shorten(v.GetString()!)}\"",
-        JsonValueKind.Number => $"found {v.GetRawText()}",
-        JsonValueKind.True => "found true",
-        JsonValueKind.False => "found false",
-        JsonValueKind.Null => "found null",
-        JsonValueKind.Array => $"found an array of {v.GetArrayLength()}",
-        JsonValueKind.Object => "found an object",
-        _ => "found nothing",
-    };
-
-    private static string Shorten(string s) => s.Length <= 40 ? s : s[..37] + "...";
 
     /// <summary>C#-like type names for messages: "List&lt;Vector3&gt;", "int[]".</summary>
     public static string TypeName(Type t)

@@ -12,12 +12,6 @@ namespace Shunt.Engine;
 /// </summary>
 internal sealed class PrefabLoader
 {
-    private static readonly JsonDocumentOptions s_jsonOptions = new()
-    {
-        AllowTrailingCommas = true,
-        CommentHandling = JsonCommentHandling.Skip,
-    };
-
     private static readonly string[] s_nodeKeys = ["name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children"];
     private static readonly string[] s_instanceKeys = ["prefab", "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "overrides"];
     private static readonly string[] s_componentKeys = ["type", "enabled", "fields"];
@@ -45,30 +39,14 @@ internal sealed class PrefabLoader
     public static GameObject Load(string fullPath, string resourcePath)
     {
         var loader = new PrefabLoader(resourcePath);
-        using var doc = loader.Parse(File.ReadAllBytes(fullPath));
+        using var doc = AssetJson.Parse(File.ReadAllBytes(fullPath), loader._file);
         return loader.Build(doc.RootElement);
-    }
-
-    private JsonDocument Parse(byte[] bytes)
-    {
-        try
-        {
-            return JsonDocument.Parse(bytes, s_jsonOptions);
-        }
-        catch (JsonException e)
-        {
-            string detail = e.Message;
-            int cut = detail.IndexOf(" LineNumber:", StringComparison.Ordinal);
-            if (cut > 0)
-                detail = detail[..cut];
-            throw new AssetLoadException(_file, $"line {e.LineNumber + 1}, column {e.BytePositionInLine + 1}", "malformed JSON: " + detail, e);
-        }
     }
 
     private GameObject Build(JsonElement rootNode)
     {
         if (rootNode.ValueKind != JsonValueKind.Object)
-            throw Error("", $"expected the root object node {{ \"components\": […], \"children\": […] }}, {FieldBinder.Describe(rootNode)}");
+            throw Error("", $"expected the root object node {{ \"components\": […], \"children\": […] }}, {AssetJson.Found(rootNode)}");
         int slash = _resourcePath.LastIndexOf('/');
         string fileName = _resourcePath[(slash + 1)..];
         var root = BuildNode(rootNode, null, "", NameOrDefault(rootNode, fileName));
@@ -85,7 +63,7 @@ internal sealed class PrefabLoader
     {
         string where = parent is null ? $"object '{defaultName}'" : $"object '{parentPath}/{defaultName}'";
         if (node.ValueKind != JsonValueKind.Object)
-            throw Error(where, $"expected an object node {{ \"name\": …, \"components\": […], \"children\": […] }}, {FieldBinder.Describe(node)}");
+            throw Error(where, $"expected an object node {{ \"name\": …, \"components\": […], \"children\": […] }}, {AssetJson.Found(node)}");
 
         bool isInstance = node.TryGetProperty("prefab", out var prefabValue);
         CheckKeys(node, isInstance ? s_instanceKeys : s_nodeKeys, where);
@@ -125,7 +103,7 @@ internal sealed class PrefabLoader
         if (node.TryGetProperty("children", out var children))
         {
             if (children.ValueKind != JsonValueKind.Array)
-                throw Error(place + ", key 'children'", $"expected an array of object nodes, {FieldBinder.Describe(children)}");
+                throw Error(place + ", key 'children'", $"expected an array of object nodes, {AssetJson.Found(children)}");
             int i = 0;
             foreach (var child in children.EnumerateArray())
             {
@@ -158,19 +136,19 @@ internal sealed class PrefabLoader
         if (node.TryGetProperty("tag", out var tag))
         {
             if (tag.ValueKind != JsonValueKind.String || tag.GetString()!.Length == 0)
-                throw Error(place + ", key 'tag'", $"expected a tag name, {FieldBinder.Describe(tag)}");
+                throw Error(place + ", key 'tag'", $"expected a tag name, {AssetJson.Found(tag)}");
             go.Tag = tag.GetString()!;
         }
         if (node.TryGetProperty("layer", out var layer))
         {
             if (layer.ValueKind != JsonValueKind.Number || !layer.TryGetInt32(out int l) || (uint)l > 31)
-                throw Error(place + ", key 'layer'", $"expected a layer number from 0 to 31, {FieldBinder.Describe(layer)}");
+                throw Error(place + ", key 'layer'", $"expected a layer number from 0 to 31, {AssetJson.Found(layer)}");
             go.Layer = l;
         }
         if (node.TryGetProperty("active", out var active))
         {
             if (active.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
-                throw Error(place + ", key 'active'", $"expected true or false, {FieldBinder.Describe(active)}");
+                throw Error(place + ", key 'active'", $"expected true or false, {AssetJson.Found(active)}");
             go.SetActive(active.GetBoolean());
         }
         if (node.TryGetProperty("position", out var position))
@@ -184,13 +162,13 @@ internal sealed class PrefabLoader
     private void AddComponents(JsonElement components, GameObject go, string place)
     {
         if (components.ValueKind != JsonValueKind.Array)
-            throw Error(place + ", key 'components'", $"expected an array of components {{ \"type\": …, \"fields\": {{…}} }}, {FieldBinder.Describe(components)}");
+            throw Error(place + ", key 'components'", $"expected an array of components {{ \"type\": …, \"fields\": {{…}} }}, {AssetJson.Found(components)}");
         int i = 0;
         foreach (var entry in components.EnumerateArray())
         {
             string entryPlace = $"{place}, components[{i}]";
             if (entry.ValueKind != JsonValueKind.Object)
-                throw Error(entryPlace, $"expected a component {{ \"type\": …, \"fields\": {{…}} }}, {FieldBinder.Describe(entry)}");
+                throw Error(entryPlace, $"expected a component {{ \"type\": …, \"fields\": {{…}} }}, {AssetJson.Found(entry)}");
             CheckKeys(entry, s_componentKeys, entryPlace);
             if (!entry.TryGetProperty("type", out var typeValue))
                 throw Error(entryPlace, "expected a \"type\": the component's class name");
@@ -210,13 +188,13 @@ internal sealed class PrefabLoader
     {
         string instancePlace = $"object '{pending.InstancePath}'";
         if (pending.Overrides.ValueKind != JsonValueKind.Array)
-            throw Error(instancePlace + ", key 'overrides'", $"expected an array of overrides {{ \"path\": …, \"component\": …, \"fields\": {{…}} }}, {FieldBinder.Describe(pending.Overrides)}");
+            throw Error(instancePlace + ", key 'overrides'", $"expected an array of overrides {{ \"path\": …, \"component\": …, \"fields\": {{…}} }}, {AssetJson.Found(pending.Overrides)}");
         int i = 0;
         foreach (var entry in pending.Overrides.EnumerateArray())
         {
             string entryPlace = $"{instancePlace}, overrides[{i}]";
             if (entry.ValueKind != JsonValueKind.Object)
-                throw Error(entryPlace, $"expected an override {{ \"path\": …, \"component\": …, \"fields\": {{…}} }}, {FieldBinder.Describe(entry)}");
+                throw Error(entryPlace, $"expected an override {{ \"path\": …, \"component\": …, \"fields\": {{…}} }}, {AssetJson.Found(entry)}");
             CheckKeys(entry, s_overrideKeys, entryPlace);
             if (!entry.TryGetProperty("path", out var pathValue) || pathValue.ValueKind != JsonValueKind.String)
                 throw Error(entryPlace, "expected a \"path\": the object inside the instance, \"\" for the instance itself");
@@ -251,7 +229,7 @@ internal sealed class PrefabLoader
     private Type ResolveComponentType(JsonElement value, string place)
     {
         if (value.ValueKind != JsonValueKind.String)
-            throw Error(place, $"expected a component class name, {FieldBinder.Describe(value)}");
+            throw Error(place, $"expected a component class name, {AssetJson.Found(value)}");
         string name = value.GetString()!;
         if (!ComponentTypes.TryResolve(name, out var type, out string problem))
             throw Error(place, problem);
@@ -269,7 +247,7 @@ internal sealed class PrefabLoader
     private string ReadName(JsonElement value, string place)
     {
         if (value.ValueKind != JsonValueKind.String || value.GetString()!.Length == 0)
-            throw Error(place + ", key 'name'", $"expected a non-empty name, {FieldBinder.Describe(value)}");
+            throw Error(place + ", key 'name'", $"expected a non-empty name, {AssetJson.Found(value)}");
         string name = value.GetString()!;
         if (name.Contains('/'))
             throw Error(place + ", key 'name'", $"a name cannot contain '/' (paths use it), found \"{name}\"");
@@ -279,7 +257,7 @@ internal sealed class PrefabLoader
     private string ReadResourcePath(JsonElement value, string place)
     {
         if (value.ValueKind != JsonValueKind.String)
-            throw Error(place, $"expected a resource path such as \"Pieces/Carriage\", {FieldBinder.Describe(value)}");
+            throw Error(place, $"expected a resource path such as \"Pieces/Carriage\", {AssetJson.Found(value)}");
         if (!Resources.TryNormalizePath(value.GetString(), out string normal, out string problem))
             throw Error(place, $"'{value.GetString()}' is not a resource path: {problem}");
         return normal;
@@ -288,21 +266,11 @@ internal sealed class PrefabLoader
     private bool ReadBool(JsonElement value, string place)
     {
         if (value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
-            throw Error(place, $"expected true or false, {FieldBinder.Describe(value)}");
+            throw Error(place, $"expected true or false, {AssetJson.Found(value)}");
         return value.GetBoolean();
     }
 
-    private void CheckKeys(JsonElement obj, string[] allowed, string place)
-    {
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var property in obj.EnumerateObject())
-        {
-            if (Array.IndexOf(allowed, property.Name) < 0)
-                throw Error(place, $"unknown key '{property.Name}' (expected one of: {string.Join(", ", allowed)})");
-            if (!seen.Add(property.Name))
-                throw Error(place, $"key '{property.Name}' appears twice");
-        }
-    }
+    private void CheckKeys(JsonElement obj, string[] allowed, string place) => AssetJson.CheckKeys(obj, allowed, _file, place);
 
     private AssetLoadException Error(string place, string problem) => new(_file, place, problem);
 }

@@ -21,31 +21,18 @@ internal static class MaterialLoader
     /// <summary>Builds a material from JSON text; <paramref name="file"/> names it in errors.</summary>
     public static Material Parse(string json, string file, string name)
     {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new AssetLoadException(file, $"line {(e.LineNumber ?? 0) + 1}", $"not valid JSON: {FirstSentence(e.Message)}");
-        }
-        using (doc)
+        using (var doc = AssetJson.Parse(json, file))
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
-                throw new AssetLoadException(file, "", $"expected an object with any of {string.Join(", ", s_keys)}, found {Kind(root)}");
-            foreach (var p in root.EnumerateObject())
-            {
-                if (Array.IndexOf(s_keys, p.Name) < 0)
-                    throw new AssetLoadException(file, $"key '{p.Name}'", $"unknown key (expected one of: {string.Join(", ", s_keys)})");
-            }
+                throw new AssetLoadException(file, "", $"expected an object with any of {string.Join(", ", s_keys)}, found {AssetJson.Describe(root)}");
+            AssetJson.CheckKeys(root, s_keys, file, "");
 
             string shader = Shader.DEFAULT_SHADER;
             if (root.TryGetProperty("shader", out var s))
             {
                 if (s.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(s.GetString()))
-                    throw new AssetLoadException(file, "shader", $"expected a shader name such as \"{Shader.DEFAULT_SHADER}\", found {Kind(s)}");
+                    throw new AssetLoadException(file, "shader", $"expected a shader name such as \"{Shader.DEFAULT_SHADER}\", found {AssetJson.Describe(s)}");
                 shader = s.GetString()!;
             }
             var material = new Material(shader) { Name = name };
@@ -53,26 +40,26 @@ internal static class MaterialLoader
             foreach (var (key, value) in Section(root, "colors", file))
             {
                 if (value.ValueKind != JsonValueKind.String || !Color.TryParseHex(value.GetString(), out var c))
-                    throw new AssetLoadException(file, $"colors.{key}", $"expected a colour \"#RRGGBB\" or \"#RRGGBBAA\", found {Kind(value)}");
+                    throw new AssetLoadException(file, $"colors.{key}", $"expected a colour \"#RRGGBB\" or \"#RRGGBBAA\", found {AssetJson.Describe(value)}");
                 material.SetColor(key, c);
             }
             foreach (var (key, value) in Section(root, "floats", file))
             {
                 if (value.ValueKind != JsonValueKind.Number)
-                    throw new AssetLoadException(file, $"floats.{key}", $"expected a number, found {Kind(value)}");
+                    throw new AssetLoadException(file, $"floats.{key}", $"expected a number, found {AssetJson.Describe(value)}");
                 material.SetFloat(key, value.GetSingle());
             }
             foreach (var (key, value) in Section(root, "vectors", file))
             {
                 if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != 4 || !AllNumbers(value))
-                    throw new AssetLoadException(file, $"vectors.{key}", $"expected an array of 4 numbers, found {Kind(value)}");
+                    throw new AssetLoadException(file, $"vectors.{key}", $"expected an array of 4 numbers, found {AssetJson.Describe(value)}");
                 material.SetVector(key, new Vector4(value[0].GetSingle(), value[1].GetSingle(), value[2].GetSingle(), value[3].GetSingle()));
             }
             foreach (var (key, value) in Section(root, "textures", file))
             {
                 string? path = value.ValueKind == JsonValueKind.String ? value.GetString() : null;
                 if (!Resources.TryNormalizePath(path, out string normal, out string problem))
-                    throw new AssetLoadException(file, $"textures.{key}", value.ValueKind == JsonValueKind.String ? problem : $"expected a resource path such as \"Textures/Coin\", found {Kind(value)}");
+                    throw new AssetLoadException(file, $"textures.{key}", value.ValueKind == JsonValueKind.String ? problem : $"expected a resource path such as \"Textures/Coin\", found {AssetJson.Describe(value)}");
                 material.SetTexture(key, normal);
             }
             return material;
@@ -85,7 +72,7 @@ internal static class MaterialLoader
         if (!root.TryGetProperty(key, out var section))
             return list;
         if (section.ValueKind != JsonValueKind.Object)
-            throw new AssetLoadException(file, key, $"expected an object of parameter names and values, found {Kind(section)}");
+            throw new AssetLoadException(file, key, $"expected an object of parameter names and values, found {AssetJson.Describe(section)}");
         foreach (var p in section.EnumerateObject())
         {
             if (p.Name.Length == 0)
@@ -103,22 +90,5 @@ internal static class MaterialLoader
                 return false;
         }
         return true;
-    }
-
-    internal static string Kind(JsonElement e) => e.ValueKind switch
-    {
-        JsonValueKind.String => $"the string \"{e.GetString()}\"",
-        JsonValueKind.Number => $"the number {e.GetRawText()}",
-        JsonValueKind.True or JsonValueKind.False => $"{e.GetRawText()}",
-        JsonValueKind.Null => "null",
-        JsonValueKind.Array => $"an array of {e.GetArrayLength()}",
-        JsonValueKind.Object => "an object",
-        _ => e.ValueKind.ToString(),
-    };
-
-    private static string FirstSentence(string message)
-    {
-        int dot = message.IndexOf(". ", StringComparison.Ordinal);
-        return dot < 0 ? message : message[..(dot + 1)];
     }
 }

@@ -12,12 +12,6 @@ public sealed class SpriteAtlas
 {
     public const string EXTENSION = ".atlas.json";
 
-    private static readonly JsonDocumentOptions s_jsonOptions = new()
-    {
-        AllowTrailingCommas = true,
-        CommentHandling = JsonCommentHandling.Skip,
-    };
-
     private static readonly string[] s_rootKeys = ["texture", "sprites"];
     private static readonly string[] s_spriteKeys = ["rect", "pivot", "border"];
 
@@ -71,7 +65,7 @@ public sealed class SpriteAtlas
         using var doc = Parse(File.ReadAllBytes(fullPath), file);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
-            throw new AssetLoadException(file, "", $"expected an object with \"sprites\", found {Kind(root)}");
+            throw new AssetLoadException(file, "", $"expected an object with \"sprites\", found {AssetJson.Describe(root)}");
         CheckKeys(root, s_rootKeys, file, "the top level");
 
         string folder = resourcePath.Contains('/') ? resourcePath[..(resourcePath.LastIndexOf('/') + 1)] : "";
@@ -79,7 +73,7 @@ public sealed class SpriteAtlas
         if (root.TryGetProperty("texture", out var textureValue))
         {
             if (textureValue.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(textureValue.GetString()))
-                throw new AssetLoadException(file, "key 'texture'", $"expected the name of a PNG beside the index, without extension, found {Kind(textureValue)}");
+                throw new AssetLoadException(file, "key 'texture'", $"expected the name of a PNG beside the index, without extension, found {AssetJson.Describe(textureValue)}");
             string name = textureValue.GetString()!;
             if (!Resources.TryNormalizePath(folder + name, out texturePath, out string problem))
                 throw new AssetLoadException(file, "key 'texture'", $"'{name}' is not a resource path: {problem}");
@@ -88,7 +82,7 @@ public sealed class SpriteAtlas
             ?? throw new AssetLoadException(file, root.TryGetProperty("texture", out _) ? "key 'texture'" : "", $"missing picture: no file {texturePath}.png under the resource root");
 
         if (!root.TryGetProperty("sprites", out var spritesValue) || spritesValue.ValueKind != JsonValueKind.Object)
-            throw new AssetLoadException(file, "key 'sprites'", $"expected an object of sprites by name, found {(root.TryGetProperty("sprites", out var v) ? Kind(v) : "nothing")}");
+            throw new AssetLoadException(file, "key 'sprites'", $"expected an object of sprites by name, found {(root.TryGetProperty("sprites", out var v) ? AssetJson.Describe(v) : "nothing")}");
         var sprites = new List<Sprite>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var entry in spritesValue.EnumerateObject())
@@ -106,7 +100,7 @@ public sealed class SpriteAtlas
     private static Sprite ReadSprite(string name, JsonElement json, Texture2D texture, string file, string place)
     {
         if (json.ValueKind != JsonValueKind.Object)
-            throw new AssetLoadException(file, place, $"expected an object with \"rect\", found {Kind(json)}");
+            throw new AssetLoadException(file, place, $"expected an object with \"rect\", found {AssetJson.Describe(json)}");
         CheckKeys(json, s_spriteKeys, file, place);
         if (!json.TryGetProperty("rect", out var rectValue))
             throw new AssetLoadException(file, place, "expected \"rect\": [x, y, width, height] in pixels from the picture's top-left corner");
@@ -134,54 +128,22 @@ public sealed class SpriteAtlas
         return new Sprite(name, texture, rect, pivot, border);
     }
 
-    private static JsonDocument Parse(byte[] bytes, string file)
-    {
-        try
-        {
-            return JsonDocument.Parse(bytes, s_jsonOptions);
-        }
-        catch (JsonException e)
-        {
-            string detail = e.Message;
-            int cut = detail.IndexOf(" LineNumber:", StringComparison.Ordinal);
-            if (cut > 0)
-                detail = detail[..cut];
-            throw new AssetLoadException(file, $"line {e.LineNumber + 1}, column {e.BytePositionInLine + 1}", "malformed JSON: " + detail, e);
-        }
-    }
+    private static JsonDocument Parse(byte[] bytes, string file) => AssetJson.Parse(bytes, file);
 
-    private static void CheckKeys(JsonElement obj, string[] allowed, string file, string place)
-    {
-        foreach (var p in obj.EnumerateObject())
-        {
-            if (Array.IndexOf(allowed, p.Name) < 0)
-                throw new AssetLoadException(file, place, $"unknown key '{p.Name}' (expected {string.Join(", ", allowed)})");
-        }
-    }
+    private static void CheckKeys(JsonElement obj, string[] allowed, string file, string place) => AssetJson.CheckKeys(obj, allowed, file, place);
 
     private static float[] Numbers(JsonElement value, int count, string file, string place, string expected)
     {
         if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != count)
-            throw new AssetLoadException(file, place, $"expected {expected}, found {Kind(value)}");
+            throw new AssetLoadException(file, place, $"expected {expected}, found {AssetJson.Describe(value)}");
         var result = new float[count];
         int i = 0;
         foreach (var item in value.EnumerateArray())
         {
             if (item.ValueKind != JsonValueKind.Number || !float.IsFinite((float)item.GetDouble()))
-                throw new AssetLoadException(file, place, $"expected {expected}, found {Kind(item)} at index {i}");
+                throw new AssetLoadException(file, place, $"expected {expected}, found {AssetJson.Describe(item)} at index {i}");
             result[i++] = (float)item.GetDouble();
         }
         return result;
     }
-
-    private static string Kind(JsonElement v) => v.ValueKind switch
-    {
-        JsonValueKind.Object => "an object",
-        JsonValueKind.Array => $"an array of {v.GetArrayLength()}",
-        JsonValueKind.String => $"the string \"{v.GetString()}\"",
-        JsonValueKind.Number => $"the number {v.GetRawText()}",
-        JsonValueKind.True or JsonValueKind.False => v.GetRawText(),
-        JsonValueKind.Null => "null",
-        _ => "nothing",
-    };
 }

@@ -93,7 +93,7 @@ public class IconsTests
         "icons.json: icons[1] (A/b).path: 'A/b' is described twice")]
     public void Broken_descriptions_are_refused_naming_the_place(string json, string message)
     {
-        var e = Assert.Throws<InvalidDataException>(() => IconBank.Parse(json, "icons.json"));
+        var e = Assert.Throws<AssetLoadException>(() => IconBank.Parse(json, "icons.json"));
         Assert.Equal(message, e.Message);
     }
 

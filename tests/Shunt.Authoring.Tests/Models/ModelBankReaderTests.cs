@@ -33,14 +33,14 @@ public sealed class ModelBankReaderTests
             "models.json: models[0] (Wagon).slots[1]: slot 'body' is listed twice" },
         { """{ "models": [ { "name": "Wagon", "slots": ["body"], "parts": [ """ + Box + """ ] }, { "name": "wagon", "slots": ["body"], "parts": [ """ + Box + """ ] } ] }""",
             "models.json: the name 'wagon' is used twice" },
-        { "{ \"models\": [ }", "models.json:1:" },
+        { "{ \"models\": [ }", "models.json: line 1, column 15: malformed JSON: " },
     };
 
     [Theory]
     [MemberData(nameof(BadFiles))]
     public void Bad_parameters_are_refused_with_the_place_named(string json, string expected)
     {
-        var e = Assert.Throws<InvalidDataException>(() => ModelBankReader.Parse(json, "models.json"));
+        var e = Assert.Throws<AssetLoadException>(() => ModelBankReader.Parse(json, "models.json"));
         Assert.True(e.Message.StartsWith(expected, StringComparison.Ordinal), e.Message);
     }
 

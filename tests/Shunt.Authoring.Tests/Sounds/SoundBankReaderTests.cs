@@ -1,5 +1,7 @@
 using Shunt.Authoring.Sounds;
 
+using Shunt.Engine;
+
 namespace Shunt.Authoring.Tests.Sounds;
 
 public class SoundBankReaderTests
@@ -39,9 +41,9 @@ public class SoundBankReaderTests
     [InlineData("\"length\": 0.1", "\"lenght\": 0.1",
         "clips[0] (Button): unknown key 'lenght' (expected one of: name, about, loop, sampleRate, tempo, length, peak, seed, fadeIn, fadeOut, echo, tracks)")]
     [InlineData("\"length\": 0.1,", "", "clips[0] (Button): missing key 'length'")]
-    [InlineData("\"length\": 0.1", "\"length\": \"0.1\"", "clips[0] (Button).length: expected a number, found the string \"0.1\"")]
+    [InlineData("\"length\": 0.1", "\"length\": \"0.1\"", "clips[0] (Button).length: expected a number, found \"0.1\"")]
     [InlineData("\"sampleRate\": 8000, \"length\": 0.1", "\"sampleRate\": 8000.5, \"length\": 0.1",
-        "clips[0] (Button).sampleRate: expected a whole number, found the number 8000.5")]
+        "clips[0] (Button).sampleRate: expected a whole number, found 8000.5")]
     [InlineData("\"length\": 0.1", "\"length\": 0.1, \"peak\": 1.2", "clips[0] (Button).peak: 1.2 is out of range [0.05, 0.98]")]
     [InlineData("\"instrument\": \"tone\", \"notes\": \"A4:0.05", "\"instrument\": \"flute\", \"notes\": \"A4:0.05",
         "clips[0] (Button).tracks[0].instrument: unknown instrument 'flute'")]
@@ -71,7 +73,7 @@ public class SoundBankReaderTests
         Assert.Contains(find, Template);
         string json = Template.Replace(find, replace);
 
-        var error = Assert.Throws<InvalidDataException>(() => SoundBankReader.Parse(json, Source));
+        var error = Assert.Throws<AssetLoadException>(() => SoundBankReader.Parse(json, Source));
 
         Assert.Equal($"{Source}: {problem}", error.Message);
     }
@@ -83,7 +85,7 @@ public class SoundBankReaderTests
             .Replace("\"instruments\": {", "\"instruments\": { \"siren\": { \"oscillators\": [{ \"wave\": \"sine\" }], \"pitch\": [[0, 0], [1, 12]] },")
             .Replace("\"instrument\": \"tone\", \"notes\": \"A4:2\"", "\"instrument\": \"siren\", \"drone\": \"A4\"");
 
-        var error = Assert.Throws<InvalidDataException>(() => SoundBankReader.Parse(json, Source));
+        var error = Assert.Throws<AssetLoadException>(() => SoundBankReader.Parse(json, Source));
 
         Assert.Equal($"{Source}: clips[1] (BGM).tracks[0].drone: instrument 'siren' bends its pitch, which a seamless drone cannot do", error.Message);
     }
@@ -91,7 +93,7 @@ public class SoundBankReaderTests
     [Fact]
     public void Invalid_json_is_reported_with_line_and_column()
     {
-        var error = Assert.Throws<InvalidDataException>(() => SoundBankReader.Parse("{\n  \"clips\": [,]\n}", Source));
-        Assert.StartsWith($"{Source}:2:13: not valid JSON: ", error.Message);
+        var error = Assert.Throws<AssetLoadException>(() => SoundBankReader.Parse("{\n  \"clips\": [,]\n}", Source));
+        Assert.StartsWith($"{Source}: line 2, column 13: malformed JSON: ", error.Message);
     }
 }

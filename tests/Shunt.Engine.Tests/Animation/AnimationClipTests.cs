@@ -54,26 +54,26 @@ public sealed class AnimationClipTests : IDisposable
     public static TheoryData<string, string> BrokenClips => new()
     {
         { "{ 'curves': [ { 'property': 'position', 'keys': [] } ] }", "curves[0].keys: expected at least one key" },
-        { "{ 'curves': [ { 'property': 'colour', 'keys': [] } ] }", "curves[0].property: expected one of position, rotation, scale, found the string \"colour\"" },
+        { "{ 'curves': [ { 'property': 'colour', 'keys': [] } ] }", "curves[0].property: expected one of position, rotation, scale, found \"colour\"" },
         { "{ 'curves': [ { 'keys': [] } ] }", "curves[0]: missing \"property\"" },
-        { "{ 'curves': [ { 'path': 'Arm/', 'property': 'scale', 'keys': [] } ] }", "curves[0].path: expected child names separated by single slashes (\"Arm/Tip\"), or \"\" for the player's own object, found the string \"Arm/\"" },
+        { "{ 'curves': [ { 'path': 'Arm/', 'property': 'scale', 'keys': [] } ] }", "curves[0].path: expected child names separated by single slashes (\"Arm/Tip\"), or \"\" for the player's own object, found \"Arm/\"" },
         { "{ 'curves': [ { 'property': 'scale', 'keys': [ { 'time': 0.5, 'value': [1, 1, 1] }, { 'time': 0.5, 'value': [2, 2, 2] } ] } ] }", "curves[0].keys[1].time: 0.5 s does not come after the previous key at 0.5 s: keys go in increasing time order" },
         { "{ 'curves': [ { 'property': 'scale', 'keys': [ { 'time': 0, 'value': [1, 1] } ] } ] }", "curves[0].keys[0].value: expected [x, y, z], three numbers, found an array of 2" },
-        { "{ 'curves': [ { 'property': 'scale', 'keys': [ { 'time': -1, 'value': [1, 1, 1] } ] } ] }", "curves[0].keys[0].time: expected a time in seconds, 0 or more, found the number -1" },
-        { "{ 'curves': [ { 'property': 'scale', 'keys': [ { 'time': 0, 'value': [1, 1, 1], 'ease': 'in' } ] } ] }", "curves[0].keys[0].ease: unknown key (expected one of: time, value)" },
+        { "{ 'curves': [ { 'property': 'scale', 'keys': [ { 'time': -1, 'value': [1, 1, 1] } ] } ] }", "curves[0].keys[0].time: expected a time in seconds, 0 or more, found -1" },
+        { "{ 'curves': [ { 'property': 'scale', 'keys': [ { 'time': 0, 'value': [1, 1, 1], 'ease': 'in' } ] } ] }", "curves[0].keys[0]: unknown key 'ease' (expected one of: time, value)" },
         {
             "{ 'curves': [ { 'path': 'Arm', 'property': 'rotation', 'keys': [ { 'time': 0, 'value': [0, 0, 0] } ] }, { 'path': 'Arm', 'property': 'rotation', 'keys': [ { 'time': 1, 'value': [0, 0, 0] } ] } ] }",
             "curves[1]: a second rotation curve for 'Arm' (the first is curves[0])"
         },
         { "{ 'length': 0.6, 'curves': [ { 'property': 'scale', 'keys': [ { 'time': 0.7, 'value': [1, 1, 1] } ] } ] }", "curves[0].keys[0].time: 0.7 s is after the clip's end at 0.6 s" },
         { "{ 'length': 0.6, 'events': [ { 'time': 0.61, 'function': 'Done' } ] }", "events[0].time: 0.61 s is after the clip's end at 0.6 s" },
-        { "{ 'events': [ { 'time': 0, 'function': 'On End' } ] }", "events[0].function: expected the name of a method such as \"OnAnimationEnd\", found the string \"On End\"" },
+        { "{ 'events': [ { 'time': 0, 'function': 'On End' } ] }", "events[0].function: expected the name of a method such as \"OnAnimationEnd\", found \"On End\"" },
         { "{ 'events': [ { 'function': 'Done' } ] }", "events[0]: missing \"time\"" },
         { "{ 'loop': true }", "loop: a clip of length 0 cannot loop; give it a \"length\" or keys after 0" },
-        { "{ 'lenght': 1 }", "lenght: unknown key (expected one of: length, loop, curves, events)" },
+        { "{ 'lenght': 1 }", "unknown key 'lenght' (expected one of: length, loop, curves, events)" },
         { "{ 'curves': {} }", "curves: expected an array, found an object" },
         { "[]", "expected an object with any of the keys length, loop, curves, events, found an array of 0" },
-        { "{ 'length': 1,, }", "line 1: malformed JSON: ',' is an invalid start of a property name. Expected a '\"'." },
+        { "{ 'length': 1,, }", "line 1, column 15: malformed JSON: ',' is an invalid start of a property name. Expected a '\"'." },
     };
 
     [Theory]

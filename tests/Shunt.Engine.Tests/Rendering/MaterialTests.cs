@@ -174,14 +174,14 @@ public sealed class MaterialTests : IDisposable
 
     [Theory]
     [InlineData("[]", "M.material.json: expected an object with any of shader, colors, floats, vectors, textures, found an array of 0")]
-    [InlineData("{'color': {}}", "M.material.json: key 'color': unknown key (expected one of: shader, colors, floats, vectors, textures)")]
-    [InlineData("{'shader': 3}", "M.material.json: shader: expected a shader name such as \"Shunt/Lit\", found the number 3")]
-    [InlineData("{'colors': {'_BaseColor': 'red'}}", "M.material.json: colors._BaseColor: expected a colour \"#RRGGBB\" or \"#RRGGBBAA\", found the string \"red\"")]
+    [InlineData("{'color': {}}", "M.material.json: unknown key 'color' (expected one of: shader, colors, floats, vectors, textures)")]
+    [InlineData("{'shader': 3}", "M.material.json: shader: expected a shader name such as \"Shunt/Lit\", found 3")]
+    [InlineData("{'colors': {'_BaseColor': 'red'}}", "M.material.json: colors._BaseColor: expected a colour \"#RRGGBB\" or \"#RRGGBBAA\", found \"red\"")]
     [InlineData("{'colors': []}", "M.material.json: colors: expected an object of parameter names and values, found an array of 0")]
-    [InlineData("{'floats': {'_Radius': '1'}}", "M.material.json: floats._Radius: expected a number, found the string \"1\"")]
+    [InlineData("{'floats': {'_Radius': '1'}}", "M.material.json: floats._Radius: expected a number, found \"1\"")]
     [InlineData("{'vectors': {'_V': [1, 2, 3]}}", "M.material.json: vectors._V: expected an array of 4 numbers, found an array of 3")]
     [InlineData("{'textures': {'_BaseMap': '../x'}}", "M.material.json: textures._BaseMap: expected names separated by single slashes, without \".\" or \"..\"")]
-    [InlineData("{\n'shader': }", "M.material.json: line 2: not valid JSON: '}' is an invalid start of a value.")]
+    [InlineData("{\n'shader': }", "M.material.json: line 2, column 11: malformed JSON: '}' is an invalid start of a value.")]
     public void Bad_material_files_name_the_file_and_the_place(string json, string message)
     {
         Write("M.material.json", json);

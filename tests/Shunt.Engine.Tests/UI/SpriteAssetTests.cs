@@ -91,15 +91,15 @@ public sealed class SpriteAssetTests : IDisposable
     }
 
     [Theory]
-    [InlineData("""{ "sprites": { "a": { "rect": [0, 0, 10, 10] } }, "scale": 2 }""", "UI/A.atlas.json: the top level: unknown key 'scale' (expected texture, sprites)")]
+    [InlineData("""{ "sprites": { "a": { "rect": [0, 0, 10, 10] } }, "scale": 2 }""", "UI/A.atlas.json: the top level: unknown key 'scale' (expected one of: texture, sprites)")]
     [InlineData("""{ }""", "UI/A.atlas.json: key 'sprites': expected an object of sprites by name, found nothing")]
     [InlineData("""{ "sprites": [] }""", "UI/A.atlas.json: key 'sprites': expected an object of sprites by name, found an array of 0")]
     [InlineData("""{ "sprites": { "a": { "rect": [0, 0, 10] } } }""", "UI/A.atlas.json: sprite 'a', key 'rect': expected [x, y, width, height] in pixels from the picture's top-left corner, found an array of 3")]
-    [InlineData("""{ "sprites": { "a": { "rect": [0, 0, "10", 10] } } }""", "UI/A.atlas.json: sprite 'a', key 'rect': expected [x, y, width, height] in pixels from the picture's top-left corner, found the string \"10\" at index 2")]
+    [InlineData("""{ "sprites": { "a": { "rect": [0, 0, "10", 10] } } }""", "UI/A.atlas.json: sprite 'a', key 'rect': expected [x, y, width, height] in pixels from the picture's top-left corner, found \"10\" at index 2")]
     [InlineData("""{ "sprites": { "a": { "rect": [100, 0, 40, 10] } } }""", "UI/A.atlas.json: sprite 'a', key 'rect': [100, 0, 40, 10] reaches outside the 128 x 64 picture UI/A.png")]
     [InlineData("""{ "sprites": { "a": { "rect": [0, 0, 0, 10] } } }""", "UI/A.atlas.json: sprite 'a', key 'rect': width and height must be positive, found 0 x 10")]
     [InlineData("""{ "sprites": { "a": { "rect": [0, 0, 10, 10], "border": [6, 0, 6, 0] } } }""", "UI/A.atlas.json: sprite 'a', key 'border': [6, 0, 6, 0] does not fit the 10 x 10 sprite: borders must be non-negative and each pair no wider than the sprite")]
-    [InlineData("""{ "sprites": { "a": { "size": [1, 1] } } }""", "UI/A.atlas.json: sprite 'a': unknown key 'size' (expected rect, pivot, border)")]
+    [InlineData("""{ "sprites": { "a": { "size": [1, 1] } } }""", "UI/A.atlas.json: sprite 'a': unknown key 'size' (expected one of: rect, pivot, border)")]
     [InlineData("""{ "sprites": { "a": { "rect": [0, 0, 1, 1] }, "a": { "rect": [0, 0, 2, 2] } } }""", "UI/A.atlas.json: sprite 'a': the sprite is listed twice")]
     [InlineData("""{ "texture": "B", "sprites": { } }""", "UI/A.atlas.json: key 'texture': missing picture: no file UI/B.png under the resource root")]
     [InlineData("""{ "sprites": { "a": } }""", "UI/A.atlas.json: line 1, column 21: malformed JSON: '}' is an invalid start of a value.")]

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using Shunt.Authoring.Sounds;
+using Shunt.Engine;
 
 namespace Shunt.Authoring.Icons;
 
@@ -35,18 +35,10 @@ internal static class IconBank
 
     public static IconBankContent ParseAll(string json, string sourceName)
     {
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"{sourceName}:{e.LineNumber + 1}:{e.BytePositionInLine + 1}: not valid JSON", e);
-        }
+        var document = AssetJson.Parse(json, sourceName);
         using (document)
         {
-            var root = new JsonPlace(sourceName, document.RootElement, "").ExpectObject("about", "palette", "icons", "atlases");
+            var root = JsonPlace.Root(document, sourceName).ExpectObject("about", "palette", "icons", "atlases");
             var palette = new Dictionary<string, Rgba>(StringComparer.Ordinal);
             if (root.TryGet("palette") is { } palettePlace)
             {

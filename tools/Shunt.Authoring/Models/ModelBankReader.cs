@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using Shunt.Authoring.Sounds;
+using Shunt.Engine;
 
 namespace Shunt.Authoring.Models;
 
@@ -20,23 +20,10 @@ internal static class ModelBankReader
 
     public static ModelBank Parse(string json, string sourceName)
     {
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(json, new JsonDocumentOptions
-            {
-                CommentHandling = JsonCommentHandling.Skip,
-                AllowTrailingCommas = true,
-            });
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException(
-                $"{sourceName}:{e.LineNumber + 1}:{e.BytePositionInLine + 1}: not valid JSON: {e.Message.Split(". ")[0]}", e);
-        }
+        var document = AssetJson.Parse(json, sourceName);
         using (document)
         {
-            var root = new JsonPlace(sourceName, document.RootElement, "").ExpectObject("about", "textures", "models");
+            var root = JsonPlace.Root(document, sourceName).ExpectObject("about", "textures", "models");
             var textures = new List<TextureSpec>();
             if (root.TryGet("textures") is { } texturesPlace)
             {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Shunt.Engine;
 
 namespace Shunt.Authoring.Sounds;
 
@@ -12,19 +13,10 @@ internal static class SoundBankReader
 
     public static SoundBank Parse(string json, string sourceName)
     {
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(json);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException(
-                $"{sourceName}:{e.LineNumber + 1}:{e.BytePositionInLine + 1}: not valid JSON: {FirstSentence(e.Message)}", e);
-        }
+        var document = AssetJson.Parse(json, sourceName);
         using (document)
         {
-            var root = new JsonPlace(sourceName, document.RootElement, "")
+            var root = JsonPlace.Root(document, sourceName)
                 .ExpectObject("about", "soundTypes", "bgmTypes", "instruments", "clips");
             var soundTypes = ReadNames(root.Get("soundTypes"));
             var bgmTypes = ReadNames(root.Get("bgmTypes"));
@@ -364,10 +356,4 @@ internal static class SoundBankReader
     private static string Num(double value) => value.ToString("0.######", CultureInfo.InvariantCulture);
 
     private static string ToLowerFirst(string name) => char.ToLowerInvariant(name[0]) + name[1..];
-
-    private static string FirstSentence(string message)
-    {
-        int end = message.IndexOf(". ", StringComparison.Ordinal);
-        return end < 0 ? message.TrimEnd('.') : message[..end];
-    }
 }

@@ -1,12 +1,14 @@
 using System.Text.Json;
 
-namespace Shunt.Authoring.Sounds;
+namespace Shunt.Engine;
 
 /// <summary>
 /// A JSON value together with the file it came from and its path inside it, so every complaint
-/// about authored data reads "file: clips[3] (whistle).tracks[0].gain: problem".
+/// about authored data reads "file: clips[3] (whistle).tracks[0].gain: problem". The tree
+/// readers of <see cref="AssetJson"/>: what they report is an <see cref="AssetLoadException"/>
+/// in the kit's wording.
 /// </summary>
-internal readonly struct JsonPlace
+public readonly struct JsonPlace
 {
     private readonly string _source;
 
@@ -17,6 +19,9 @@ internal readonly struct JsonPlace
         Path = path;
     }
 
+    /// <summary>The root of a parsed document (<see cref="AssetJson.Parse(string, string)"/>), named by <paramref name="source"/>.</summary>
+    public static JsonPlace Root(JsonDocument document, string source) => new(source, document.RootElement, "");
+
     public JsonElement Element { get; }
 
     /// <summary>"file: path", the prefix of every message about this value.</summary>
@@ -24,7 +29,7 @@ internal readonly struct JsonPlace
 
     public string Path { get; }
 
-    public InvalidDataException Error(string problem) => new($"{Where}: {problem}");
+    public AssetLoadException Error(string problem) => new(_source, Path, problem);
 
     /// <summary>The same value under a more telling path, such as one carrying a clip's name.</summary>
     public JsonPlace Renamed(string path) => new(_source, Element, path);
@@ -36,22 +41,8 @@ internal readonly struct JsonPlace
 
     public JsonPlace ExpectObject(params string[] allowedKeys)
     {
-        if (Element.ValueKind != JsonValueKind.Object)
-        {
-            throw Error($"expected an object, found {Describe(Element)}");
-        }
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var property in Element.EnumerateObject())
-        {
-            if (!seen.Add(property.Name))
-            {
-                throw Error($"key '{property.Name}' appears twice");
-            }
-            if (Array.IndexOf(allowedKeys, property.Name) < 0)
-            {
-                throw Error($"unknown key '{property.Name}' (expected one of: {string.Join(", ", allowedKeys)})");
-            }
-        }
+        ExpectObjectKind();
+        AssetJson.CheckKeys(Element, allowedKeys, _source, Path);
         return this;
     }
 
@@ -95,28 +86,9 @@ internal readonly struct JsonPlace
         return properties;
     }
 
-    public double AsNumber(double min, double max)
-    {
-        if (Element.ValueKind != JsonValueKind.Number)
-        {
-            throw Error($"expected a number, found {Describe(Element)}");
-        }
-        double value = Element.GetDouble();
-        if (value < min || value > max)
-        {
-            throw Error($"{Element.GetRawText()} is out of range [{Format(min)}, {Format(max)}]");
-        }
-        return value;
-    }
+    public double AsNumber(double min, double max) => AssetJson.ReadNumber(Element, _source, Path, min, max);
 
-    public string AsString()
-    {
-        if (Element.ValueKind != JsonValueKind.String)
-        {
-            throw Error($"expected a string, found {Describe(Element)}");
-        }
-        return Element.GetString()!;
-    }
+    public string AsString() => AssetJson.ReadString(Element, _source, Path);
 
     public double Number(string key, double fallback, double min, double max) =>
         TryGet(key) is { } place ? place.AsNumber(min, max) : fallback;
@@ -126,15 +98,7 @@ internal readonly struct JsonPlace
     public int Integer(string key, int min, int max)
     {
         var place = Get(key);
-        if (place.Element.ValueKind != JsonValueKind.Number || !place.Element.TryGetInt32(out int value))
-        {
-            throw place.Error($"expected a whole number, found {Describe(place.Element)}");
-        }
-        if (value < min || value > max)
-        {
-            throw place.Error($"{value} is out of range [{min}, {max}]");
-        }
-        return value;
+        return AssetJson.ReadInt(place.Element, place._source, place.Path, min, max);
     }
 
     public ulong UnsignedInteger(string key, ulong fallback)
@@ -150,31 +114,12 @@ internal readonly struct JsonPlace
         return value;
     }
 
-    public bool Boolean(string key, bool fallback)
-    {
-        if (TryGet(key) is not { } place)
-        {
-            return fallback;
-        }
-        return place.Element.ValueKind switch
-        {
-            JsonValueKind.True => true,
-            JsonValueKind.False => false,
-            _ => throw place.Error($"expected true or false, found {Describe(place.Element)}"),
-        };
-    }
+    public bool Boolean(string key, bool fallback) =>
+        TryGet(key) is { } place ? AssetJson.ReadBool(place.Element, place._source, place.Path) : fallback;
 
     public string String(string key) => Get(key).AsString();
 
-    public static string Describe(JsonElement element) => element.ValueKind switch
-    {
-        JsonValueKind.Object => "an object",
-        JsonValueKind.Array => "an array",
-        JsonValueKind.String => $"the string \"{element.GetString()}\"",
-        JsonValueKind.Number => $"the number {element.GetRawText()}",
-        JsonValueKind.True or JsonValueKind.False => element.GetRawText(),
-        _ => "null",
-    };
+    public static string Describe(JsonElement element) => AssetJson.Describe(element);
 
     private void ExpectObjectKind()
     {
@@ -183,7 +128,4 @@ internal readonly struct JsonPlace
             throw Error($"expected an object, found {Describe(Element)}");
         }
     }
-
-    private static string Format(double value) =>
-        value.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
 }
