@@ -159,7 +159,7 @@ public class AtlasPackingTests
         "icons.json: atlases[0] (T/a).path: 'T/a' is described twice")]
     public void Broken_atlases_are_refused_naming_the_place(string json, string message)
     {
-        var e = Assert.Throws<InvalidDataException>(() => IconBank.ParseAll(json, "icons.json"));
+        var e = Assert.Throws<AssetLoadException>(() => IconBank.ParseAll(json, "icons.json"));
         Assert.Equal(message, e.Message);
     }
 }
