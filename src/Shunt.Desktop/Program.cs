@@ -49,12 +49,7 @@ internal static class Program
             session.Start();
             if (options.BenchFrames is int frames)
             {
-                var (sceneMs, emptyMs, bytes) = window.Bench(frames);
-                stdout.WriteLine($"frames: {frames} at {Screen.Width}x{Screen.Height}");
-                stdout.WriteLine($"median frame, scene: {sceneMs:0.000} ms");
-                stdout.WriteLine($"median frame, empty window: {emptyMs:0.000} ms");
-                stdout.WriteLine($"ratio: {sceneMs / emptyMs:0.00}");
-                stdout.WriteLine($"allocated per scene frame: {bytes:0} bytes");
+                stdout.Write(BenchText(window.Bench(frames)));
                 return CommandLine.EXIT_OK;
             }
             window.Run();
@@ -74,5 +69,22 @@ internal static class Program
             stderr.WriteLine("shunt: " + e.Message);
             return CommandLine.EXIT_FAILURE;
         }
+    }
+
+    /// <summary>The bench's report as printed: a table bench/README.md takes as it is.</summary>
+    internal static string BenchText(BenchReport r)
+    {
+        var text = new System.Text.StringBuilder();
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        text.AppendLine(inv, $"{r.Frames} frames a row at {r.Width}x{r.Height}, edges: {r.Edges}, rows taken in turn, frame by frame");
+        text.AppendLine();
+        text.AppendLine("| Frame | Median | × empty | Draw calls | Triangles |");
+        text.AppendLine("|---|---:|---:|---:|---:|");
+        text.AppendLine(inv, $"| empty (clear and present) | {r.EmptyMs:0.00} ms | 1.00 | 0 | 0 |");
+        foreach (var row in r.Rows)
+            text.AppendLine(inv, $"| {row.Name} | {row.MedianMs:0.00} ms | {row.MedianMs / r.EmptyMs:0.00} | {row.DrawCalls:0} | {row.Triangles:0} |");
+        text.AppendLine();
+        text.AppendLine(inv, $"allocated per full frame: {r.BytesPerFrame:0} bytes");
+        return text.ToString();
     }
 }

@@ -13,7 +13,7 @@ namespace Shunt.Desktop;
 /// shape. A frame reads top to bottom in <see cref="Step"/>: read the input, begin drawing, run
 /// the frame, draw the scene, draw the interface, end drawing.
 /// </summary>
-internal sealed class WindowHost : IDisposable
+internal sealed partial class WindowHost : IDisposable
 {
     private const float MONITOR_HEIGHT_SHARE = 0.85f;
 
@@ -233,60 +233,6 @@ internal sealed class WindowHost : IDisposable
         else
             Raylib.ShowCursor();
         _cursorHidden = hide;
-    }
-
-    /// <summary>
-    /// Times <paramref name="frames"/> frames of the scene, then as many of an empty window of
-    /// the same size, both as fast as they go, and returns the median frame time of each and the
-    /// bytes the scene's frames allocated on average.
-    /// </summary>
-    public (double SceneMs, double EmptyMs, double BytesPerFrame) Bench(int frames)
-    {
-        Raylib.SetTargetFPS(0);
-        _appliedFrameRate = 0;
-        var clock = Stopwatch.StartNew();
-        var scene = new double[frames];
-        var empty = new double[frames];
-        // A few frames first, so uploads and the shader's first use are not counted.
-        for (int i = 0; i < 10; i++)
-            BenchSceneFrame(clock);
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
-        {
-            long start = Stopwatch.GetTimestamp();
-            BenchSceneFrame(clock);
-            scene[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        }
-        double bytesPerFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - allocated) / frames;
-        var clear = SceneRenderer.ToRaylib(EColor.Black);
-        for (int i = 0; i < frames; i++)
-        {
-            long start = Stopwatch.GetTimestamp();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(clear);
-            Raylib.EndDrawing();
-            empty[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        }
-        return (Median(scene), Median(empty), bytesPerFrame);
-    }
-
-    private void BenchSceneFrame(Stopwatch clock)
-    {
-        UpdateView();
-        var input = _session.InputFor(ReadInput());
-        Raylib.BeginDrawing();
-        _session.RunFrame(_options.FixedDt ?? Raylib.GetFrameTime(), clock.Elapsed.TotalSeconds, input);
-        DrawScene();
-        DrawInterface();
-        Raylib.EndDrawing();
-    }
-
-    private static double Median(double[] values)
-    {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        int mid = sorted.Length / 2;
-        return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) * 0.5;
     }
 
     private static (KeyboardKey, Key)[] BuildKeyMap()

@@ -78,13 +78,18 @@ internal sealed class Antialiasing : IDisposable
 
     public AntialiasMode Mode { get; }
 
+    /// <summary>False draws straight into the window whatever the mode; the bench switches the filter off to price it.</summary>
+    public bool Enabled { get; set; } = true;
+
+    private bool Filtering => Enabled && Mode == AntialiasMode.EdgeFilter;
+
     /// <summary>
     /// Where the 3D picture of <paramref name="view"/> is to be drawn: the window itself, or the
     /// off-screen target (then the view becomes the whole target). Pair with <see cref="End"/>.
     /// </summary>
     public (PixelRect View, int Width, int Height) Begin(PixelRect view, int windowWidth, int windowHeight)
     {
-        if (Mode != AntialiasMode.EdgeFilter)
+        if (!Filtering)
             return (view, windowWidth, windowHeight);
         if (_target.Id == 0 || _target.Texture.Width != view.Width || _target.Texture.Height != view.Height)
         {
@@ -101,7 +106,7 @@ internal sealed class Antialiasing : IDisposable
     /// <summary>Copies the off-screen picture into <paramref name="view"/> of the window through the edge filter.</summary>
     public void End(PixelRect view)
     {
-        if (Mode != AntialiasMode.EdgeFilter)
+        if (!Filtering)
             return;
         Raylib.EndTextureMode();
         var texel = new Vector2(1f / view.Width, 1f / view.Height);

@@ -55,6 +55,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int Compare(TransparentPart a, TransparentPart b) => b.Depth.CompareTo(a.Depth);
     }
 
+    /// <summary>Soft shadows under what stands on the board; the bench switches them off to price them.</summary>
+    public bool ShadowsEnabled { get; set; } = true;
+
+    /// <summary>Mesh draws and their triangles since the counters were last reset (the bench reads them).</summary>
+    public int DrawCalls { get; private set; }
+
+    public long Triangles { get; private set; }
+
+    public void ResetCounters() => (DrawCalls, Triangles) = (0, 0);
+
     public SceneRenderer()
     {
         _shader = Raylib.LoadShaderFromMemory(Shaders.LIT_VERTEX, Shaders.LIT_FRAGMENT);
@@ -139,7 +149,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         var planes = CutPlanes();
-        _shadows.Draw(cam, renderers, planes.Count, planes.Positions, planes.Planes);
+        if (ShadowsEnabled)
+            _shadows.Draw(cam, renderers, planes.Count, planes.Positions, planes.Planes);
 
         if (_transparent.Count > 0)
         {
@@ -173,6 +184,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Float);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureFor(material?.mainTexture);
         Raylib.DrawMesh(part, _material, model);
+        DrawCalls++;
+        Triangles += part.TriangleCount;
     }
 
     private static bool IsUnlit(string shaderName) => shaderName is "Shunt/Unlit" or "Shunt/Particle";

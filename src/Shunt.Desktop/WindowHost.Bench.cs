@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Shunt.Engine;
+using EColor = Shunt.Engine.Color;
+
+namespace Shunt.Desktop;
+
+/// <summary>One line of the frame bench: a way of drawing the frame and what it cost.</summary>
+internal readonly record struct BenchRow(string Name, double MedianMs, double DrawCalls, double Triangles);
+
+/// <summary>What --bench-frames measured: every row against the empty frame of the same run.</summary>
+internal sealed record BenchReport(int Frames, int Width, int Height, string Edges, double EmptyMs, IReadOnlyList<BenchRow> Rows, double BytesPerFrame);
+
+internal sealed partial class WindowHost
+{
+    /// <summary>Game time the bench lets pass first: the loading bar and the camera's move to the level.</summary>
+    private const double BENCH_WARM_SECONDS = 3.5;
+
+    /// <summary>
+    /// Times the frame drawn several ways and an empty frame (clear and present) of the same
+    /// window, frame by frame in turn so drift in the machine's speed touches every row alike, after
+    /// warming past the loading bar and the camera move. Each row's median is set against the
+    /// empty frame's. The full frame's allocations are counted too.
+    /// </summary>
+    public BenchReport Bench(int frames)
+    {
+        Raylib.SetTargetFPS(0);
+        _appliedFrameRate = 0;
+        var clock = Stopwatch.StartNew();
+        while (_session.Elapsed < BENCH_WARM_SECONDS)
+            BenchSceneFrame(clock);
+
+        using var depthTarget = new BenchTarget(1024, 1024);
+        var variants = new (string Name, bool Shadows, bool Filter, bool DepthPass)[]
+        {
+            ("full frame: shadows, edges smoothed", true, true, false),
+            ("without shadows", false, true, false),
+            ("without edge smoothing", true, false, false),
+            ("with a shadow map's depth pass added", true, true, true),
+        };
+        var times = new List<double>[variants.Length];
+        var draws = new long[variants.Length];
+        var triangles = new long[variants.Length];
+        for (int v = 0; v < variants.Length; v++)
+            times[v] = new List<double>(frames);
+        var empty = new List<double>(frames);
+        var clear = SceneRenderer.ToRaylib(EColor.Black);
+        long allocated = 0;
+        // Round by round, one frame of each row, so a change in the machine's speed (other work on
+        // a shared machine) touches every row alike.
+        for (int round = 0; round < frames; round++)
+        {
+            long emptyStart = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(clear);
+            Raylib.EndDrawing();
+            empty.Add(Stopwatch.GetElapsedTime(emptyStart).TotalMilliseconds);
+            for (int v = 0; v < variants.Length; v++)
+            {
+                var (_, shadows, filter, depthPass) = variants[v];
+                _scene!.ShadowsEnabled = shadows;
+                _antialiasing!.Enabled = filter;
+                _scene.ResetCounters();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                long start = Stopwatch.GetTimestamp();
+                if (depthPass)
+                    depthTarget.DrawSceneInto(_scene, _session.World);
+                BenchSceneFrame(clock);
+                times[v].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                if (v == 0)
+                    allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                draws[v] += _scene.DrawCalls;
+                triangles[v] += _scene.Triangles;
+            }
+        }
+        _scene!.ShadowsEnabled = true;
+        _antialiasing!.Enabled = true;
+
+        var rows = new BenchRow[variants.Length];
+        for (int v = 0; v < variants.Length; v++)
+            rows[v] = new BenchRow(variants[v].Name, Median(times[v]), (double)draws[v] / times[v].Count, (double)triangles[v] / times[v].Count);
+        string edges = _antialiasing.Mode == AntialiasMode.Multisampling ? $"{_antialiasing.GrantedSamples}x multisampling" : "edge filter (no multisampling seen)";
+        return new BenchReport(frames, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), edges, Median(empty), rows, (double)allocated / times[0].Count);
+    }
+
+    private void BenchSceneFrame(Stopwatch clock)
+    {
+        UpdateView();
+        var input = _session.InputFor(ReadInput());
+        Raylib.BeginDrawing();
+        _session.RunFrame(_options.FixedDt ?? Raylib.GetFrameTime(), clock.Elapsed.TotalSeconds, input);
+        DrawScene();
+        DrawInterface();
+        Raylib.EndDrawing();
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        int mid = sorted.Length / 2;
+        return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) * 0.5;
+    }
+
+    /// <summary>
+    /// An off-screen square the scene is drawn into a second time: what a shadow map's depth
+    /// pass would add to every frame at the least (every caster submitted again), without the
+    /// per-pixel lookups the lit pass would then make.
+    /// </summary>
+    private sealed class BenchTarget(int width, int height) : IDisposable
+    {
+        private readonly RenderTexture2D _target = Raylib.LoadRenderTexture(width, height);
+
+        public void DrawSceneInto(SceneRenderer scene, World world)
+        {
+            Raylib.BeginTextureMode(_target);
+            scene.Draw(world, new PixelRect(0, 0, width, height), width, height);
+            Raylib.EndTextureMode();
+        }
+
+        public void Dispose() => Raylib.UnloadRenderTexture(_target);
+    }
+}
