@@ -178,10 +178,13 @@ internal sealed class HostSession : IDisposable
     /// <summary>The frame time to use: --fixed-dt, else one period of the requested frame rate, else 1/80 s.</summary>
     public float FixedFrameTime => _options.FixedDt ?? (Time.TargetFrameRate > 0 ? 1f / Time.TargetFrameRate : DEFAULT_FRAME_TIME);
 
+    /// <summary>The root of the level the game has loaded, or null (not the game, or between levels).</summary>
+    public Transform? LoadedLevel => LevelRoot?.GetComponentInChildren<ILevelHolder>(includeInactive: true)?.LevelRoot;
+
     private Vector2? ProjectObject(string path)
     {
         // In the game, paths are below the loaded level's root, which changes as levels load.
-        var root = LevelRoot?.GetComponentInChildren<ILevelHolder>(includeInactive: true)?.LevelRoot ?? LevelRoot;
+        var root = LoadedLevel ?? LevelRoot;
         var target = root is null ? null : (path.Length == 0 ? root : root.Find(path));
         // Else an interface element by its path from the scene's top ("UI Root/MainPanel/..."),
         // as the interface dump names buttons: tapped at the middle of its rectangle.

@@ -32,6 +32,7 @@ internal sealed partial class WindowHost : IDisposable
     private int _appliedFrameRate = int.MinValue;
     private string? _screenshotError;
     private readonly FullScreenExit _fullScreenExit = new();
+    private Shunt.Engine.Transform? _reportedLevel;
 
     public WindowHost(HostOptions options, HostSession session, TextWriter log)
     {
@@ -143,6 +144,8 @@ internal sealed partial class WindowHost : IDisposable
         if (_options.Screenshot is string file && _session.Done)
             WriteScreenshot(file);
         Raylib.EndDrawing();
+        if (_options.Verbose)
+            ReportLevelLoad();
         ApplyCursor();
     }
 
@@ -162,6 +165,23 @@ internal sealed partial class WindowHost : IDisposable
         _ui!.Draw(_session.World, _view, Raylib.GetRenderHeight());
         _fullScreenExit.Draw(Raylib.GetRenderWidth());
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>
+    /// With --verbose, once a newly loaded level has been drawn: the meshes the renderer holds on
+    /// the graphics card and the managed heap after a full collection, so repeated loads can be
+    /// seen to leave nothing behind.
+    /// </summary>
+    private void ReportLevelLoad()
+    {
+        var level = _session.LoadedLevel;
+        if (ReferenceEquals(level, _reportedLevel))
+            return;
+        _reportedLevel = level;
+        if (level is null)
+            return;
+        long heap = GC.GetTotalMemory(forceFullCollection: true);
+        _log.WriteLine($"shunt: level drawn: {_scene!.LiveUploads} meshes on the GPU, managed heap {heap / 1024} KB");
     }
 
     private void WriteScreenshot(string file)

@@ -39,6 +39,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int _planePosId = EShader.PropertyToID("_PlanePosArr");
     private readonly int _planesId = EShader.PropertyToID("_PlaneArr");
     private readonly Dictionary<EMesh, RMesh[]> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Action<EMesh> _evict;
     private readonly Dictionary<string, RTexture> _textures = new(StringComparer.Ordinal);
     private readonly RTexture _particleTexture;
     private readonly BlobShadows _shadows = new(s_lightDirection);
@@ -67,6 +68,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
+        _evict = Evict;
         _shader = Raylib.LoadShaderFromMemory(Shaders.LIT_VERTEX, Shaders.LIT_FRAGMENT);
         if (!Raylib.IsShaderValid(_shader))
             throw new InvalidOperationException("the level shader did not compile; see the log above");
@@ -131,7 +133,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if ((cam.cullingMask & (1 << r.GameObject.Layer)) == 0)
                 continue;
             var mesh = r.SharedMesh;
-            if (mesh is null)
+            if (mesh is null || mesh.IsReleased)
                 continue;
             var parts = Upload(mesh);
             var model = Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix * s_mirror);
@@ -305,16 +307,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return Raymath.MatrixPerspective(cam.fieldOfView * Rotations.DEG2RAD, aspect, cam.nearClipPlane, cam.farClipPlane);
     }
 
-    /// <summary>One GPU mesh per submesh, uploaded the first time the mesh is drawn (meshes never change).</summary>
+    /// <summary>Meshes uploaded and not yet released: what this renderer holds on the graphics card.</summary>
+    public int LiveUploads => _meshes.Count;
+
+    /// <summary>
+    /// One GPU mesh per submesh, uploaded the first time the mesh is drawn (meshes never change)
+    /// and freed when the mesh is released.
+    /// </summary>
     private RMesh[] Upload(EMesh mesh)
     {
         if (_meshes.TryGetValue(mesh, out var parts))
             return parts;
+        mesh.Released += _evict;
         parts = new RMesh[mesh.SubMeshCount];
         for (int s = 0; s < parts.Length; s++)
             parts[s] = UploadPart(mesh, mesh.GetIndices(s));
         _meshes.Add(mesh, parts);
         return parts;
+    }
+
+    private void Evict(EMesh mesh)
+    {
+        if (!_meshes.Remove(mesh, out var parts))
+            return;
+        foreach (var p in parts)
+            Raylib.UnloadMesh(p);
     }
 
     private static RMesh UploadPart(EMesh mesh, ReadOnlySpan<int> indices)
@@ -396,8 +413,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var parts in _meshes.Values)
+        foreach (var (mesh, parts) in _meshes)
         {
+            mesh.Released -= _evict;
             foreach (var p in parts)
                 Raylib.UnloadMesh(p);
         }

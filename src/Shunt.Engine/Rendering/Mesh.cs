@@ -22,6 +22,8 @@ public enum PrimitiveType
 /// and one index list per submesh (submesh i is drawn with the renderer's material slot i).
 /// A triangle's front is the side its normal (b − a) × (c − a) points to, which is clockwise
 /// when seen from the front. A mesh never changes once built, so renderers may upload it once.
+/// A mesh built at run time (a level's track) is released with <see cref="Release"/> when what
+/// built it goes away: renderers then drop their uploaded copies and draw it no more.
 /// Models load from OBJ files through the resource store.
 /// </summary>
 public sealed class Mesh
@@ -68,6 +70,29 @@ public sealed class Mesh
     }
 
     public string Name { get; }
+
+    /// <summary>True once <see cref="Release"/> was called: the mesh is drawn no more.</summary>
+    public bool IsReleased { get; private set; }
+
+    /// <summary>Raised once, by <see cref="Release"/>; a renderer that uploaded the mesh frees its copy.</summary>
+    public event Action<Mesh>? Released;
+
+    /// <summary>
+    /// Ends the mesh's life on the graphics side: every renderer that uploaded it frees its copy,
+    /// and it is not drawn again. The shared primitives and model assets live as long as the
+    /// process and are never released. Calling it again does nothing.
+    /// </summary>
+    public void Release()
+    {
+        if (IsReleased)
+            return;
+        if (s_primitives.ContainsValue(this))
+            throw new InvalidOperationException($"{this} is a shared primitive; it lives as long as the process");
+        IsReleased = true;
+        var released = Released;
+        Released = null;
+        released?.Invoke(this);
+    }
 
     public ReadOnlySpan<Vector3> Vertices => _vertices;
 

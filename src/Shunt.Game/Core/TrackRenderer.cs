@@ -28,6 +28,8 @@ public sealed class TrackRenderer : Component
     public GameObject? bufferStop;
 
     private GameObject? _track;
+    private Mesh? _railMesh;
+    private Mesh? _sleeperMesh;
 
     protected override void Awake()
     {
@@ -43,8 +45,10 @@ public sealed class TrackRenderer : Component
 
         _track = new GameObject(GameObject.Name + " Track");
         _track.Transform.SetParent(parent, false);
-        AddMeshChild(_track, "Rails", rails.Build(GameObject.Name + " rails"), railMaterial);
-        AddMeshChild(_track, "Sleepers", sleepers.Build(GameObject.Name + " sleepers"), sleeperMaterial);
+        _railMesh = rails.Build(GameObject.Name + " rails");
+        _sleeperMesh = sleepers.Build(GameObject.Name + " sleepers");
+        AddMeshChild(_track, "Rails", _railMesh, railMaterial);
+        AddMeshChild(_track, "Sleepers", _sleeperMesh, sleeperMaterial);
 
         if (bufferStop is not null)
         {
@@ -60,6 +64,10 @@ public sealed class TrackRenderer : Component
     {
         if (_track != null)
             Destroy(_track);
+        // The meshes were built for this track alone; the renderer frees its copies with them.
+        _railMesh?.Release();
+        _sleeperMesh?.Release();
+        _railMesh = _sleeperMesh = null;
     }
 
     private static GameObject AddMeshChild(GameObject parent, string name, Mesh mesh, Material? material)

@@ -77,6 +77,24 @@ public sealed class MeshTests : IDisposable
     }
 
     [Fact]
+    public void A_released_mesh_tells_its_renderers_once_and_a_shared_primitive_cannot_be_released()
+    {
+        var mesh = new Mesh("Track rails", [Vector3.Zero, Vector3.UnitX, Vector3.UnitZ], [], [], [[0, 2, 1]]);
+        var told = new List<Mesh>();
+        mesh.Released += told.Add;
+        Assert.False(mesh.IsReleased);
+
+        mesh.Release();
+        mesh.Release();
+        Assert.True(mesh.IsReleased);
+        Assert.Equal([mesh], told);
+
+        var box = Mesh.GetPrimitive(PrimitiveType.Box)!;
+        Assert.Throws<InvalidOperationException>(box.Release);
+        Assert.False(box.IsReleased);
+    }
+
+    [Fact]
     public void Obj_faces_become_mirrored_triangles_grouped_by_material()
     {
         Write("Models/Gate.obj", """
