@@ -94,6 +94,30 @@ internal static class Shaders
         """;
 
     /// <summary>
+    /// A spotlight: the overlay's colour everywhere but a soft circle of radius <c>_Radius</c> (in
+    /// screen heights, as the mask above) around <c>_CenterX</c>, <c>_CenterY</c> (−1…1 across the
+    /// view), clear inside and fading to the full colour over the next third of the radius.
+    /// </summary>
+    public const string SPOTLIGHT_FRAGMENT = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec4 _View;        // x, y of the view's bottom-left in framebuffer pixels, width, height
+        uniform float _Radius;
+        uniform float _CenterX;
+        uniform float _CenterY;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 ndc = (gl_FragCoord.xy - _View.xy) / _View.zw * 2.0 - 1.0;
+            float aspect = _View.z / _View.w;
+            vec2 d = vec2((ndc.x - _CenterX) * aspect, ndc.y - _CenterY);
+            float cover = smoothstep(_Radius, _Radius * 1.35 + 2.0 / _View.w, length(d));
+            finalColor = vec4(fragColor.rgb, fragColor.a * cover);
+        }
+        """;
+
+    /// <summary>
     /// Edge smoothing for a picture drawn without multisampling: where the four diagonal
     /// neighbours say an edge crosses the pixel, it is blended along the edge's direction, and the
     /// wider blend is kept only while it stays within the neighbourhood's brightness range (so

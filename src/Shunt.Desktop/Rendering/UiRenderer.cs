@@ -21,6 +21,7 @@ namespace Shunt.Desktop;
 internal sealed unsafe class UiRenderer : IDisposable, IGlyphMeasure
 {
     public const string CIRCLE_MASK_SHADER = "Shunt/UI/CircleMask";
+    public const string SPOTLIGHT_SHADER = "Shunt/UI/Spotlight";
     public const string DEFAULT_FONT = "Fonts/Quicksand-Medium";
     public const string DEFAULT_BOLD_FONT = "Fonts/Quicksand-Bold";
 
@@ -35,8 +36,8 @@ internal sealed unsafe class UiRenderer : IDisposable, IGlyphMeasure
     private readonly List<UIVertex> _vertices = new(64);
     private readonly List<PlacedGlyph> _glyphs = new(64);
     private readonly TextLayout _layout = new();
-    private readonly RShader _mask;
-    private readonly int _locView, _locRadius, _locCenterX, _locCenterY;
+    private readonly CircleShader _mask;
+    private readonly CircleShader _spotlight;
     private readonly int _radiusId = Shunt.Engine.Shader.PropertyToID("_Radius");
     private readonly int _centerXId = Shunt.Engine.Shader.PropertyToID("_CenterX");
     private readonly int _centerYId = Shunt.Engine.Shader.PropertyToID("_CenterY");
@@ -52,13 +53,8 @@ internal sealed unsafe class UiRenderer : IDisposable, IGlyphMeasure
         // The host's own font, read from beside the executable even when a scene moved the resource root.
         _defaultRegular = Path.Combine(Resources.DefaultRoot, DEFAULT_FONT + ".ttf");
         _defaultBold = Path.Combine(Resources.DefaultRoot, DEFAULT_BOLD_FONT + ".ttf");
-        _mask = Raylib.LoadShaderFromMemory(null, Shaders.CIRCLE_MASK_FRAGMENT);
-        if (!Raylib.IsShaderValid(_mask))
-            throw new InvalidOperationException("the interface mask shader did not compile; see the log above");
-        _locView = Raylib.GetShaderLocation(_mask, "_View");
-        _locRadius = Raylib.GetShaderLocation(_mask, "_Radius");
-        _locCenterX = Raylib.GetShaderLocation(_mask, "_CenterX");
-        _locCenterY = Raylib.GetShaderLocation(_mask, "_CenterY");
+        _mask = CircleShader.Load(Shaders.CIRCLE_MASK_FRAGMENT, "mask");
+        _spotlight = CircleShader.Load(Shaders.SPOTLIGHT_FRAGMENT, "spotlight");
     }
 
     /// <summary>Draws the canvases of <paramref name="world"/> over the picture, by sorting order.</summary>
@@ -98,19 +94,24 @@ internal sealed unsafe class UiRenderer : IDisposable, IGlyphMeasure
             return;
         var color = item.Color;
         var material = image.material;
-        bool masked = material is not null && material.ShaderName == CIRCLE_MASK_SHADER;
+        CircleShader? circle = material?.ShaderName switch
+        {
+            CIRCLE_MASK_SHADER => _mask,
+            SPOTLIGHT_SHADER => _spotlight,
+            _ => null,
+        };
         if (material is not null)
             color *= material.color;
         if (color.A <= 0f)
             return;
-        if (masked)
+        if (circle is { } c)
         {
-            Raylib.BeginShaderMode(_mask);
+            Raylib.BeginShaderMode(c.Shader);
             var viewVector = new Vector4(_view.X, framebufferHeight - _view.Y - _view.Height, _view.Width, _view.Height);
-            Raylib.SetShaderValue(_mask, _locView, viewVector, ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(_mask, _locRadius, material!.GetFloat(_radiusId), ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(_mask, _locCenterX, material.GetFloat(_centerXId), ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(_mask, _locCenterY, material.GetFloat(_centerYId), ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(c.Shader, c.View, viewVector, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(c.Shader, c.Radius, material!.GetFloat(_radiusId), ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(c.Shader, c.CenterX, material.GetFloat(_centerXId), ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(c.Shader, c.CenterY, material.GetFloat(_centerYId), ShaderUniformDataType.Float);
         }
         uint texture = image.sprite is { } sprite ? TextureFor(sprite.Texture.FullPath).Id : Rlgl.GetTextureIdDefault();
         // Raylib keeps the texture only while the draw mode stays the same (labels draw quads), so
@@ -130,7 +131,7 @@ internal sealed unsafe class UiRenderer : IDisposable, IGlyphMeasure
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        if (masked)
+        if (circle is not null)
             Raylib.EndShaderMode();
     }
 
@@ -261,6 +262,20 @@ internal sealed unsafe class UiRenderer : IDisposable, IGlyphMeasure
         foreach (var t in _textures.Values)
             Raylib.UnloadTexture(t);
         _textures.Clear();
-        Raylib.UnloadShader(_mask);
+        Raylib.UnloadShader(_mask.Shader);
+        Raylib.UnloadShader(_spotlight.Shader);
+    }
+
+    /// <summary>An interface shader drawn around a circle: the transition's mask, the tutorial's spotlight.</summary>
+    private readonly record struct CircleShader(RShader Shader, int View, int Radius, int CenterX, int CenterY)
+    {
+        public static CircleShader Load(string fragment, string what)
+        {
+            var shader = Raylib.LoadShaderFromMemory(null, fragment);
+            if (!Raylib.IsShaderValid(shader))
+                throw new InvalidOperationException($"the interface {what} shader did not compile; see the log above");
+            return new CircleShader(shader, Raylib.GetShaderLocation(shader, "_View"), Raylib.GetShaderLocation(shader, "_Radius"),
+                Raylib.GetShaderLocation(shader, "_CenterX"), Raylib.GetShaderLocation(shader, "_CenterY"));
+        }
     }
 }

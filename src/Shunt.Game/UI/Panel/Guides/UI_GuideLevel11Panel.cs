@@ -1,0 +1,29 @@
+using Shunt.Engine;
+
+namespace Shunt.Game;
+
+/// <summary>Level 11: a card about signals, then a finger on the first carriage.</summary>
+public sealed class UI_GuideLevel11Panel : GuideStepPanel
+{
+    private PathSeeker? _targetSeeker;
+
+    protected override EGuideType Guide => EGuideType.Level11;
+
+    // Level 11's tutorial keys on level 3's kind of description: on a level that names no guide
+    // carriage that way, any carriage tap ends it.
+    protected override bool TryGetGuideSeeker(LevelInfo? info, out PathSeeker? guide)
+    {
+        guide = (info as LevelInfo_3)?.guideSeeker;
+        return info is LevelInfo_3;
+    }
+
+    protected override bool RunsStepZero => false;
+
+    protected override void RefreshStepOne()
+    {
+        if (_targetSeeker == null)
+            _targetSeeker = FirstCarriage();
+        if (_targetSeeker != null)
+            PointAt(fingerRoot, _targetSeeker.Transform.Position);
+    }
+}
