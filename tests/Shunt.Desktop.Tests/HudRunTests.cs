@@ -249,7 +249,8 @@ public sealed class HudRunTests : IDisposable
     }
 
     [Theory]
-    [InlineData(8, "Claw Booster", "Claw", "11")]
+    // On level 8 the claw's tutorial follows the unlock, and is still open when the run ends.
+    [InlineData(8, "Claw Booster", "Claw", "11,4")]
     [InlineData(13, "Game Undo", "Undo", "12")]
     public void A_booster_is_presented_on_its_unlock_level_and_then_stays_unlocked(int level, string title, string name, string guide)
     {

@@ -265,18 +265,31 @@ public sealed partial class UI_MainPanel : BasePanel
         _ => null,
     };
 
-    /// <summary>
-    /// Where the HUD opens a tutorial panel. The tutorial panels are shown through
-    /// <see cref="TutorialShower"/>, which the tutorials install; until one is installed a
-    /// tutorial's moment passes without a panel and its guide stays unfinished, so it is offered
-    /// again the next time its level loads.
-    /// </summary>
-    private static void ShowTutorial(EGuideType guide) => TutorialShower?.Invoke(guide);
-
-    /// <summary>Shows the tutorial panel of a guide; set by the tutorial panels, null while there are none.</summary>
-    public static Action<EGuideType>? TutorialShower { get; set; }
-
-    static UI_MainPanel() => GameState.Register(static () => TutorialShower = null);
+    private static void ShowTutorial(EGuideType guide)
+    {
+        var ui = UIController.Instance;
+        switch (guide)
+        {
+            case EGuideType.Level1:
+                ui.Show<UI_GuideLevel1Panel>();
+                break;
+            case EGuideType.Level2:
+                ui.Show<UI_GuideLevel2Panel>();
+                break;
+            case EGuideType.Level3:
+                ui.Show<UI_GuideLevel3Panel>();
+                break;
+            case EGuideType.Level8:
+                ui.Show<UI_GuideLevel8Panel>();
+                break;
+            case EGuideType.Level11:
+                ui.Show<UI_GuideLevel11Panel>();
+                break;
+            case EGuideType.Level21:
+                ui.Show<UI_GuideLevel21Panel>();
+                break;
+        }
+    }
 
     private void RefreshStep(int curRemainingStep) =>
         stepText!.text = string.Format(CultureInfo.InvariantCulture, STEP_TEXT_FORMAT, curRemainingStep);

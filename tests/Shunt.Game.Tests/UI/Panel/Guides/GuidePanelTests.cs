@@ -238,6 +238,6 @@ public class GuidePanelTests : GameTest
 
         EngineObject.Destroy(world.Manager.GameObject);
 
-        Assert.Equal("3", Preferences.GetString(GuideManager.FINISH_GUIDE_KEY, ""));
+        Assert.Contains("3", Preferences.GetString(GuideManager.FINISH_GUIDE_KEY, "").Split(','));
     }
 }
