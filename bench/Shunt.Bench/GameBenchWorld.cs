@@ -114,19 +114,3 @@ internal sealed class GameBenchWorld
         Runner.Step();
     }
 }
-
-/// <summary>The checkout's assets folder, found from the benchmark's output folder.</summary>
-internal static class RepoAssets
-{
-    public static string Root { get; } = Find();
-
-    private static string Find()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Shunt.sln")))
-                return Path.Combine(dir.FullName, "assets");
-        }
-        throw new DirectoryNotFoundException($"no Shunt.sln above {AppContext.BaseDirectory}");
-    }
-}

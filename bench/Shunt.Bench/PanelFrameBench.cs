@@ -21,7 +21,7 @@ public class PanelFrameBench
     public void Setup()
     {
         GameState.ResetForTests();
-        Resources.SetRoot(AssetsRoot());
+        Resources.SetRoot(RepoPaths.AssetsFolder);
         Screen.SetSize(720, 1280);
         var uiRoot = new GameObject(UIController.UI_ROOT_NAME);
         var cam = new GameObject(UIController.UI_CAMERA_NAME);
@@ -54,14 +54,4 @@ public class PanelFrameBench
 
     [Benchmark]
     public void EffectRecycle() => _effects.Push(EEffectType.Collide, _effects.PopWithRecycle(EEffectType.Collide, Vector3.Zero, Quaternion.Identity));
-
-    private static string AssetsRoot()
-    {
-        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Shunt.sln")))
-                return Path.Combine(dir.FullName, "assets");
-        }
-        throw new DirectoryNotFoundException("run the benchmarks from the repository: no Shunt.sln above " + Directory.GetCurrentDirectory());
-    }
 }

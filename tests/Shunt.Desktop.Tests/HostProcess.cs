@@ -12,18 +12,7 @@ internal static class HostProcess
 
     public static string ScenesDir => Path.Combine(RepoRoot, "tests", "Shunt.Desktop.Tests", "Scenes");
 
-    public static string RepoRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "Shunt.sln")))
-                    return dir.FullName;
-            }
-            throw new DirectoryNotFoundException("no Shunt.sln above " + AppContext.BaseDirectory);
-        }
-    }
+    public static string RepoRoot => RepoPaths.FindRoot();
 
     public static HostResult Run(string? display, params string[] args)
     {

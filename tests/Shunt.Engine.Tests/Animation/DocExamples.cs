@@ -8,18 +8,8 @@ internal static class DocExamples
     /// <summary>Writes every file of docs/assets.md marked with an "example:" comment into <paramref name="assets"/>.</summary>
     public static void WriteTo(AssetFolder assets)
     {
-        string doc = File.ReadAllText(Path.Combine(RepoRoot(), "docs", "assets.md"));
+        string doc = File.ReadAllText(Path.Combine(RepoPaths.FindRoot(), "docs", "assets.md"));
         foreach (Match m in Regex.Matches(doc, @"<!-- example: (?<name>\S+) -->\s*```json\n(?<body>.*?)```", RegexOptions.Singleline))
             assets.Write(m.Groups["name"].Value, m.Groups["body"].Value);
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Shunt.sln")))
-                return dir.FullName;
-        }
-        throw new DirectoryNotFoundException("no Shunt.sln above " + AppContext.BaseDirectory);
     }
 }

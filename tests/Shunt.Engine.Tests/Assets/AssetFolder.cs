@@ -30,7 +30,7 @@ internal sealed class AssetFolder : IDisposable
     /// <summary>Writes every file of docs/assets.md that is marked with a "file:" comment.</summary>
     public int WriteDocumentedExample()
     {
-        string doc = File.ReadAllText(Path.Combine(RepoRoot(), "docs", "assets.md"));
+        string doc = File.ReadAllText(Path.Combine(RepoPaths.FindRoot(), "docs", "assets.md"));
         int count = 0;
         foreach (Match m in Regex.Matches(doc, @"<!-- file: (?<name>\S+) -->\s*```json\n(?<body>.*?)```", RegexOptions.Singleline))
         {
@@ -44,15 +44,5 @@ internal sealed class AssetFolder : IDisposable
     {
         EngineState.ResetForTests();
         _dir.Dispose();
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Shunt.sln")))
-                return dir.FullName;
-        }
-        throw new DirectoryNotFoundException("no Shunt.sln above " + AppContext.BaseDirectory);
     }
 }

@@ -12,7 +12,7 @@ public sealed class RenderingDocsTests : IDisposable
     {
         EngineState.ResetForTests();
         Resources.SetRoot(_dir.Path);
-        string doc = File.ReadAllText(Path.Combine(RepoRoot(), "docs", "assets.md"));
+        string doc = File.ReadAllText(Path.Combine(RepoPaths.FindRoot(), "docs", "assets.md"));
         foreach (Match m in Regex.Matches(doc, @"<!-- example: (?<name>\S+) -->\s*```json\n(?<body>.*?)```", RegexOptions.Singleline))
         {
             string full = Path.Combine(_dir.Path, m.Groups["name"].Value);
@@ -42,15 +42,5 @@ public sealed class RenderingDocsTests : IDisposable
         sparkle.Simulate(0f);
         Assert.Equal(16, sparkle.ParticleCount);
         Assert.Equal(0f, sparkle.endColor.A);
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Shunt.sln")))
-                return dir.FullName;
-        }
-        throw new DirectoryNotFoundException("no Shunt.sln above " + AppContext.BaseDirectory);
     }
 }

@@ -15,7 +15,7 @@ public sealed class UiDocsTests : IDisposable
     {
         EngineState.ResetForTests();
         Resources.SetRoot(_dir.Path);
-        string doc = File.ReadAllText(Path.Combine(RepoRoot(), "docs", "assets.md"));
+        string doc = File.ReadAllText(Path.Combine(RepoPaths.FindRoot(), "docs", "assets.md"));
         foreach (Match m in Regex.Matches(doc, @"<!-- example: (?<name>\S+) -->\s*```json\n(?<body>.*?)```", RegexOptions.Singleline))
             Write(m.Groups["name"].Value, System.Text.Encoding.UTF8.GetBytes(m.Groups["body"].Value));
         Write("UI/Atlas/GameItem.png", PngHead(480, 256));
@@ -91,15 +91,5 @@ public sealed class UiDocsTests : IDisposable
         BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(16), width);
         BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(20), height);
         return bytes;
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Shunt.sln")))
-                return dir.FullName;
-        }
-        throw new DirectoryNotFoundException("no Shunt.sln above " + AppContext.BaseDirectory);
     }
 }

@@ -4,7 +4,7 @@ namespace Shunt.Game.Tests.Common;
 
 public sealed class SoundAssetTests : GameTest, IDisposable
 {
-    public SoundAssetTests() => Resources.SetRoot(Path.Combine(RepoRoot(), "assets"));
+    public SoundAssetTests() => Resources.SetRoot(Path.Combine(RepoPaths.FindRoot(), "assets"));
 
     public void Dispose() => Resources.SetRoot(null);
 
@@ -27,15 +27,5 @@ public sealed class SoundAssetTests : GameTest, IDisposable
         Assert.NotNull(clip);
         Assert.Equal(name, clip.Name);
         Assert.True(clip.Length > 0f, $"Sounds/{name}.wav is empty");
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Shunt.sln")))
-                return dir.FullName;
-        }
-        throw new DirectoryNotFoundException("no Shunt.sln above " + AppContext.BaseDirectory);
     }
 }

@@ -97,19 +97,3 @@ internal sealed class PlayWorld
 
     public bool RunUntil(Func<bool> condition, float maxSeconds = 10f) => Runner.RunUntil(condition, maxSeconds);
 }
-
-/// <summary>Finds the repository's assets folder from the test's output folder.</summary>
-internal static class RepoAssets
-{
-    public static string Root { get; } = Find();
-
-    private static string Find()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Shunt.sln")))
-                return Path.Combine(dir.FullName, "assets");
-        }
-        throw new DirectoryNotFoundException($"no Shunt.sln above {AppContext.BaseDirectory}");
-    }
-}

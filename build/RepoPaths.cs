@@ -1,13 +1,17 @@
-namespace Shunt.Authoring;
+namespace Shunt;
 
-/// <summary>Finds the repository the tool works on, so commands run from any directory.</summary>
+/// <summary>
+/// Finds the repository, so tools, tests and benchmarks run from any directory inside it. The
+/// one finder: the authoring tool, every test project and the benchmarks compile this file
+/// (linked from build/), and the game never does.
+/// </summary>
 internal static class RepoPaths
 {
     private const string Marker = "Shunt.sln";
 
     /// <summary>
-    /// The nearest directory above the working directory, or failing that above the tool's own
-    /// binaries, that holds the solution file.
+    /// The nearest directory above the working directory, or failing that above the running
+    /// program's own binaries, that holds the solution file.
     /// </summary>
     public static string FindRoot()
     {
@@ -18,6 +22,9 @@ internal static class RepoPaths
     }
 
     public static string Assets(string root) => Path.Combine(root, "assets");
+
+    /// <summary>The repository's assets folder.</summary>
+    public static string AssetsFolder => Assets(FindRoot());
 
     private static string? FindAbove(string start)
     {
@@ -30,4 +37,10 @@ internal static class RepoPaths
         }
         return null;
     }
+}
+
+/// <summary>The repository's assets folder, found once per process: what tests and benchmarks load the shipped content from.</summary>
+internal static class RepoAssets
+{
+    public static string Root { get; } = RepoPaths.AssetsFolder;
 }
