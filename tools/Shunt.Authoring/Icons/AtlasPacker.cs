@@ -17,7 +17,7 @@ internal static class AtlasPacker
     /// <summary>Clear pixels around every sprite, edges of the picture included.</summary>
     public const int Gap = 2;
 
-    public static (int Width, int Height, List<PlacedSprite> Placed) Place(AtlasSpec atlas)
+    public static (int Width, int Height, List<PlacedSprite> Placed) Place(AtlasRecipe atlas)
     {
         var placed = new List<PlacedSprite>(atlas.Sprites.Count);
         int x = Gap, y = Gap, rowHeight = 0, width = 0;
@@ -39,7 +39,7 @@ internal static class AtlasPacker
     }
 
     /// <summary>The atlas picture (straight-alpha RGBA) and its index.</summary>
-    public static (int Width, int Height, byte[] Rgba, string Index) Pack(AtlasSpec atlas, string sourceName)
+    public static (int Width, int Height, byte[] Rgba, string Index) Pack(AtlasRecipe atlas, string sourceName)
     {
         var (w, h, placed) = Place(atlas);
         var rgba = new byte[w * h * 4];
@@ -53,7 +53,7 @@ internal static class AtlasPacker
         return (w, h, rgba, Index(atlas, placed, sourceName));
     }
 
-    private static string Index(AtlasSpec atlas, List<PlacedSprite> placed, string sourceName)
+    private static string Index(AtlasRecipe atlas, List<PlacedSprite> placed, string sourceName)
     {
         var b = new StringBuilder();
         b.Append("// Packed by the icons command from ").Append(sourceName).Append("; edit the description there, not this file.\n");

@@ -5,16 +5,16 @@ using Shunt.Engine;
 namespace Shunt.Authoring.Icons;
 
 /// <summary>One picture to draw: its resource path under assets/, its size and its shapes, back to front.</summary>
-internal sealed record IconSpec(string Path, int Width, int Height, IReadOnlyList<IconShape> Shapes);
+internal sealed record IconRecipe(string Path, int Width, int Height, IReadOnlyList<IconShape> Shapes);
 
 /// <summary>One sprite of an atlas: its name, nine-slice border (left, bottom, right, top; zero for none) and picture.</summary>
-internal sealed record AtlasSprite(string Name, IconSpec Picture, (int L, int B, int R, int T) Border);
+internal sealed record AtlasSprite(string Name, IconRecipe Picture, (int L, int B, int R, int T) Border);
 
 /// <summary>Pictures packed into one PNG with a <c>.atlas.json</c> index beside it, under assets/PATH.</summary>
-internal sealed record AtlasSpec(string Path, int MaxWidth, IReadOnlyList<AtlasSprite> Sprites);
+internal sealed record AtlasRecipe(string Path, int MaxWidth, IReadOnlyList<AtlasSprite> Sprites);
 
 /// <summary>Everything icons.json describes: single pictures and atlases.</summary>
-internal sealed record IconBankContent(List<IconSpec> Icons, List<AtlasSpec> Atlases);
+internal sealed record IconBankContent(List<IconRecipe> Icons, List<AtlasRecipe> Atlases);
 
 /// <summary>
 /// Reads icons.json: a palette of named colours and the pictures, each a list of shapes.
@@ -27,11 +27,11 @@ internal static class IconBank
     /// <summary>Widest atlas row when a description gives no "width".</summary>
     public const int DefaultAtlasWidth = 1024;
 
-    public static List<IconSpec> Load(string path, string sourceName) => Parse(File.ReadAllText(path), sourceName);
+    public static List<IconRecipe> Load(string path, string sourceName) => Parse(File.ReadAllText(path), sourceName);
 
     public static IconBankContent LoadAll(string path, string sourceName) => ParseAll(File.ReadAllText(path), sourceName);
 
-    public static List<IconSpec> Parse(string json, string sourceName) => ParseAll(json, sourceName).Icons;
+    public static List<IconRecipe> Parse(string json, string sourceName) => ParseAll(json, sourceName).Icons;
 
     public static IconBankContent ParseAll(string json, string sourceName)
     {
@@ -46,7 +46,7 @@ internal static class IconBank
                     palette[name] = ParseHex(place, place.AsString());
             }
 
-            var icons = new List<IconSpec>();
+            var icons = new List<IconRecipe>();
             var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var item in root.Get("icons").Items())
             {
@@ -57,7 +57,7 @@ internal static class IconBank
                 icons.Add(ReadPicture(named, path, palette));
             }
 
-            var atlases = new List<AtlasSpec>();
+            var atlases = new List<AtlasRecipe>();
             if (root.TryGet("atlases") is { } atlasList)
             {
                 foreach (var item in atlasList.Items())
@@ -98,7 +98,7 @@ internal static class IconBank
                     }
                     if (sprites.Count == 0)
                         throw named.Get("sprites").Error("an atlas needs at least one sprite");
-                    atlases.Add(new AtlasSpec(path, maxWidth, sprites));
+                    atlases.Add(new AtlasRecipe(path, maxWidth, sprites));
                 }
             }
             return new IconBankContent(icons, atlases);
@@ -113,14 +113,14 @@ internal static class IconBank
             throw named.Get("path").Error($"'{path}' is described twice");
     }
 
-    private static IconSpec ReadPicture(JsonPlace named, string path, Dictionary<string, Rgba> palette)
+    private static IconRecipe ReadPicture(JsonPlace named, string path, Dictionary<string, Rgba> palette)
     {
         var size = Numbers(named.Get("size"), 2);
         int w = WholeSide(named.Get("size"), size[0]), h = WholeSide(named.Get("size"), size[1]);
         var shapes = new List<IconShape>();
         foreach (var shapePlace in named.Get("shapes").Items())
             shapes.Add(ReadShape(shapePlace, palette));
-        return new IconSpec(path, w, h, shapes);
+        return new IconRecipe(path, w, h, shapes);
     }
 
     private static IconShape ReadShape(JsonPlace place, Dictionary<string, Rgba> palette)

@@ -6,7 +6,7 @@ internal static class IconRasterizer
     /// <summary>Samples per pixel along each axis: 4 × 4 = 16 coverage levels on every edge.</summary>
     public const int Grid = 4;
 
-    public static byte[] Render(IconSpec icon)
+    public static byte[] Render(IconRecipe icon)
     {
         int w = icon.Width, h = icon.Height;
         // Premultiplied while painting, so "over" is one multiply-add per channel.

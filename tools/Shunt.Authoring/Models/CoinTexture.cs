@@ -12,7 +12,7 @@ internal static class CoinTexture
 {
     private const int Samples = 4;
 
-    public static byte[] Render(TextureSpec recipe)
+    public static byte[] Render(TextureRecipe recipe)
     {
         int size = recipe.Size;
         var c = recipe.Colours;

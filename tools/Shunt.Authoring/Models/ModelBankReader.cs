@@ -24,7 +24,7 @@ internal static class ModelBankReader
         using (document)
         {
             var root = JsonPlace.Root(document, sourceName).ExpectObject("about", "textures", "models");
-            var textures = new List<TextureSpec>();
+            var textures = new List<TextureRecipe>();
             if (root.TryGet("textures") is { } texturesPlace)
             {
                 foreach (var place in texturesPlace.Items())
@@ -32,7 +32,7 @@ internal static class ModelBankReader
                     textures.Add(ReadTexture(place));
                 }
             }
-            var models = new List<ModelSpec>();
+            var models = new List<ModelRecipe>();
             foreach (var place in root.Get("models").Items())
             {
                 models.Add(ReadModel(place));
@@ -50,7 +50,7 @@ internal static class ModelBankReader
         }
     }
 
-    private static ModelSpec ReadModel(JsonPlace place)
+    private static ModelRecipe ReadModel(JsonPlace place)
     {
         place.ExpectObject("name", "about", "slots", "parts");
         string name = FileName(place.Get("name"));
@@ -75,7 +75,7 @@ internal static class ModelBankReader
             throw place.Get("slots").Error("a model needs at least one slot");
         }
 
-        var parts = new List<PartSpec>();
+        var parts = new List<PartRecipe>();
         foreach (var item in place.Get("parts").Items())
         {
             parts.Add(ReadPart(item, slots));
@@ -84,10 +84,10 @@ internal static class ModelBankReader
         {
             throw place.Get("parts").Error("a model needs at least one part");
         }
-        return new ModelSpec(name, slots, parts);
+        return new ModelRecipe(name, slots, parts);
     }
 
-    private static PartSpec ReadPart(JsonPlace place, List<string> slots)
+    private static PartRecipe ReadPart(JsonPlace place, List<string> slots)
     {
         string shapeName = place.String("shape");
         place = place.Renamed($"{place.Path} ({shapeName})");
@@ -147,7 +147,7 @@ internal static class ModelBankReader
             repeatStep = Vector(repeat.Get("step"), 3, -MaxLength, MaxLength);
         }
 
-        return new PartSpec(
+        return new PartRecipe(
             place.Where,
             shape,
             slot,
@@ -269,15 +269,15 @@ internal static class ModelBankReader
         return new ArchOpening(Length(place, "halfWidth"), spring, bottom, Integer(place, "segments", 12, 2, 64));
     }
 
-    private static UvSpec Uv(JsonPlace place)
+    private static UvRecipe Uv(JsonPlace place)
     {
         place.ExpectObject("axis", "extent", "rect", "side");
         var rect = place.TryGet("rect") is { } r ? Vector4Of(r) : new Vector4(0, 0, 1, 1);
         var side = place.TryGet("side") is { } s ? Vector2In(s, 0, 1) : Vector2.Zero;
-        return new UvSpec(AxisOf(place, Axis.Z), Length(place, "extent"), rect, side);
+        return new UvRecipe(AxisOf(place, Axis.Z), Length(place, "extent"), rect, side);
     }
 
-    private static TextureSpec ReadTexture(JsonPlace place)
+    private static TextureRecipe ReadTexture(JsonPlace place)
     {
         place.ExpectObject("name", "about", "kind", "size", "colors");
         string name = FileName(place.Get("name"));
@@ -289,7 +289,7 @@ internal static class ModelBankReader
         }
         int size = place.Integer("size", 8, 1024);
         var colours = place.Get("colors").ExpectObject("rim", "face", "light", "shade");
-        return new TextureSpec(name, size, new CoinColours(
+        return new TextureRecipe(name, size, new CoinColours(
             Colour(colours.Get("rim")), Colour(colours.Get("face")), Colour(colours.Get("light")), Colour(colours.Get("shade"))));
     }
 

@@ -36,7 +36,7 @@ internal static class ModelBuilder
     /// <summary>Twice the smallest triangle area kept, in square units.</summary>
     private const float MinDoubleArea = 2e-6f;
 
-    public static BuiltModel Build(ModelSpec recipe)
+    public static BuiltModel Build(ModelRecipe recipe)
     {
         var faces = new List<Face>[recipe.Slots.Count];
         for (int i = 0; i < faces.Length; i++)
@@ -69,7 +69,7 @@ internal static class ModelBuilder
         return new BuiltModel(recipe.Name, recipe.Slots, faces, hasUvs);
     }
 
-    private static IEnumerable<Vector3> Mirrors(PartSpec part)
+    private static IEnumerable<Vector3> Mirrors(PartRecipe part)
     {
         yield return Vector3.One;
         if (part.MirrorX)
@@ -86,7 +86,7 @@ internal static class ModelBuilder
         }
     }
 
-    private static void Place(List<Face>[] faces, PartSpec part, ShapeMesh mesh, Vector2[]? uvs, Quaternion rotation, Vector3 offset, Vector3 mirror)
+    private static void Place(List<Face>[] faces, PartRecipe part, ShapeMesh mesh, Vector2[]? uvs, Quaternion rotation, Vector3 offset, Vector3 mirror)
     {
         var corners = new Corner[mesh.Positions.Count];
         for (int i = 0; i < corners.Length; i++)
@@ -116,7 +116,7 @@ internal static class ModelBuilder
         }
     }
 
-    private static Vector2[] Project(ShapeMesh mesh, UvSpec uv)
+    private static Vector2[] Project(ShapeMesh mesh, UvRecipe uv)
     {
         var axis = Shape.Direction(uv.Axis);
         var result = new Vector2[mesh.Positions.Count];

@@ -30,7 +30,7 @@ internal static class SoundBankReader
                 }
             }
 
-            var clips = new List<ClipSpec>();
+            var clips = new List<ClipRecipe>();
             var clipPlace = root.Get("clips");
             foreach (var place in clipPlace.Items())
             {
@@ -61,7 +61,7 @@ internal static class SoundBankReader
     }
 
     private static void CheckClipNames(
-        JsonPlace clipPlace, List<ClipSpec> clips, List<string> soundTypes, List<string> bgmTypes)
+        JsonPlace clipPlace, List<ClipRecipe> clips, List<string> soundTypes, List<string> bgmTypes)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var clip in clips)
@@ -94,7 +94,7 @@ internal static class SoundBankReader
     {
         place.ExpectObject("about", "oscillators", "envelope", "pitch", "vibrato", "tremolo", "filter", "gain", "gate");
 
-        var oscillators = new List<OscillatorSpec>();
+        var oscillators = new List<OscillatorRecipe>();
         foreach (var item in place.Get("oscillators").Items())
         {
             item.ExpectObject("wave", "ratio", "detune", "gain", "decay");
@@ -103,7 +103,7 @@ internal static class SoundBankReader
             {
                 throw item.Error("noise has no pitch, so 'ratio' and 'detune' mean nothing for it");
             }
-            oscillators.Add(new OscillatorSpec(
+            oscillators.Add(new OscillatorRecipe(
                 wave,
                 item.Number("ratio", 1, 0.01, 64),
                 item.Number("detune", 0, -1200, 1200),
@@ -115,12 +115,12 @@ internal static class SoundBankReader
             throw place.Get("oscillators").Error("an instrument needs at least one oscillator");
         }
 
-        var envelope = new EnvelopeSpec(0.005, 0, 1, 0.05);
+        var envelope = new EnvelopeRecipe(0.005, 0, 1, 0.05);
         if (place.TryGet("envelope") is { } env)
         {
             env.ExpectObject("attack", "decay", "sustain", "release");
             // Shorter than these, the edges of a note are heard as clicks.
-            envelope = new EnvelopeSpec(
+            envelope = new EnvelopeRecipe(
                 env.Number("attack", envelope.Attack, 0.0005, MaxSeconds),
                 env.Number("decay", envelope.Decay, 0, MaxSeconds),
                 env.Number("sustain", envelope.Sustain, 0, 1),
@@ -131,25 +131,25 @@ internal static class SoundBankReader
             }
         }
 
-        VibratoSpec? vibrato = null;
+        VibratoRecipe? vibrato = null;
         if (place.TryGet("vibrato") is { } vib)
         {
             vib.ExpectObject("rate", "depth", "delay");
-            vibrato = new VibratoSpec(vib.Number("rate", 0.01, 50), vib.Number("depth", 0, 12), vib.Number("delay", 0, 0, MaxSeconds));
+            vibrato = new VibratoRecipe(vib.Number("rate", 0.01, 50), vib.Number("depth", 0, 12), vib.Number("delay", 0, 0, MaxSeconds));
         }
 
-        TremoloSpec? tremolo = null;
+        TremoloRecipe? tremolo = null;
         if (place.TryGet("tremolo") is { } trem)
         {
             trem.ExpectObject("rate", "depth");
-            tremolo = new TremoloSpec(trem.Number("rate", 0.01, 50), trem.Number("depth", 0, 1));
+            tremolo = new TremoloRecipe(trem.Number("rate", 0.01, 50), trem.Number("depth", 0, 1));
         }
 
-        FilterSpec? filter = null;
+        FilterRecipe? filter = null;
         if (place.TryGet("filter") is { } fil)
         {
             fil.ExpectObject("type", "cutoff", "q");
-            filter = new FilterSpec(
+            filter = new FilterRecipe(
                 ReadEnum<FilterType>(fil.Get("type")),
                 ReadCurve(fil.Get("cutoff"), 10, 40000),
                 fil.Number("q", 0.7071, 0.1, 40));
@@ -167,7 +167,7 @@ internal static class SoundBankReader
             place.Number("gate", 1, 0.01, 1));
     }
 
-    private static ClipSpec ReadClip(JsonPlace place, Dictionary<string, Instrument> instruments)
+    private static ClipRecipe ReadClip(JsonPlace place, Dictionary<string, Instrument> instruments)
     {
         string name = place.Get("name").AsString();
         place = place.Renamed($"{place.Path} ({name})").ExpectObject(
@@ -182,18 +182,18 @@ internal static class SoundBankReader
             throw place.Get("length").Error($"{Num(length)} beats at {Num(tempo)} per minute is longer than {Num(MaxSeconds)} s");
         }
 
-        EchoSpec? echo = null;
+        EchoRecipe? echo = null;
         if (place.TryGet("echo") is { } ech)
         {
             ech.ExpectObject("time", "feedback", "damping", "level");
-            echo = new EchoSpec(
+            echo = new EchoRecipe(
                 ech.Number("time", 0.001, 64),
                 ech.Number("feedback", 0, 0.95),
                 ech.Number("damping", 20000, 20, 40000),
                 ech.Number("level", 1, 0, 4));
         }
 
-        var clip = new ClipSpec(
+        var clip = new ClipRecipe(
             name,
             place.Where,
             loop,
@@ -211,7 +211,7 @@ internal static class SoundBankReader
             throw place.Error("a loop has no ends to fade; drop 'fadeIn' and 'fadeOut'");
         }
 
-        var tracks = new List<TrackSpec>();
+        var tracks = new List<TrackRecipe>();
         foreach (var item in place.Get("tracks").Items())
         {
             tracks.Add(ReadTrack(item, clip, instruments));
@@ -223,7 +223,7 @@ internal static class SoundBankReader
         return clip with { Tracks = tracks };
     }
 
-    private static TrackSpec ReadTrack(JsonPlace place, ClipSpec clip, Dictionary<string, Instrument> instruments)
+    private static TrackRecipe ReadTrack(JsonPlace place, ClipRecipe clip, Dictionary<string, Instrument> instruments)
     {
         place.ExpectObject("about", "instrument", "gain", "start", "transpose", "echo", "notes", "drone");
         var instrumentPlace = place.Get("instrument");
@@ -304,7 +304,7 @@ internal static class SoundBankReader
         {
             throw place.Error($"'x' is an unpitched hit, but instrument '{instrument.Name}' has tones that need a pitch");
         }
-        return new TrackSpec(place.Where, instrument, gain, echoSend, notes, drone);
+        return new TrackRecipe(place.Where, instrument, gain, echoSend, notes, drone);
     }
 
     private static Curve ReadCurve(JsonPlace place, double min, double max)

@@ -13,7 +13,7 @@ namespace Shunt.Authoring.Sounds;
 /// </remarks>
 internal static class SoundRenderer
 {
-    public static WavFile Render(ClipSpec clip)
+    public static WavFile Render(ClipRecipe clip)
     {
         double[] mix = RenderMix(clip);
         var samples = new float[mix.Length];
@@ -25,7 +25,7 @@ internal static class SoundRenderer
     }
 
     /// <summary>The clip normalised to its peak, before rounding to 16 bits.</summary>
-    public static double[] RenderMix(ClipSpec clip)
+    public static double[] RenderMix(ClipRecipe clip)
     {
         int frames = clip.FrameCount;
         if (frames < 2)
@@ -96,16 +96,16 @@ internal static class SoundRenderer
         return dry;
     }
 
-    private static int NoteStart(ClipSpec clip, NoteEvent note) =>
+    private static int NoteStart(ClipRecipe clip, NoteEvent note) =>
         (int)Math.Round(note.Beat * clip.SecondsPerBeat * clip.SampleRate, MidpointRounding.ToEven);
 
-    private static double GateSeconds(ClipSpec clip, Instrument instrument, NoteEvent note) =>
+    private static double GateSeconds(ClipRecipe clip, Instrument instrument, NoteEvent note) =>
         note.Beats * clip.SecondsPerBeat * instrument.Gate;
 
-    private static int NoteFrames(ClipSpec clip, Instrument instrument, NoteEvent note) =>
+    private static int NoteFrames(ClipRecipe clip, Instrument instrument, NoteEvent note) =>
         (int)Math.Ceiling((GateSeconds(clip, instrument, note) + instrument.Envelope.Release) * clip.SampleRate) + 1;
 
-    private static ulong NoiseSeed(ClipSpec clip, int track, int note) => NoiseGenerator.Derive(clip.Seed, track, note, 0);
+    private static ulong NoiseSeed(ClipRecipe clip, int track, int note) => NoiseGenerator.Derive(clip.Seed, track, note, 0);
 
     private sealed class Partials
     {
@@ -155,7 +155,7 @@ internal static class SoundRenderer
         }
     }
 
-    private static void RenderNote(ClipSpec clip, TrackSpec track, NoteEvent note, ulong seed, double[] dry, double[]? send)
+    private static void RenderNote(ClipRecipe clip, TrackRecipe track, NoteEvent note, ulong seed, double[] dry, double[]? send)
     {
         var instrument = track.Instrument;
         double rate = clip.SampleRate;
@@ -231,13 +231,13 @@ internal static class SoundRenderer
     }
 
     // The held level at the moment of release, from the decay state the loop reached.
-    private static double HeldLevel(EnvelopeSpec env, double gate, double decayLevel)
+    private static double HeldLevel(EnvelopeRecipe env, double gate, double decayLevel)
     {
         double attack = gate < env.Attack ? 0.5 - 0.5 * SynthMath.CosCycles(0.5 * gate / env.Attack) : 1.0;
         return attack * (env.Sustain + (1 - env.Sustain) * decayLevel);
     }
 
-    private static void RenderDrone(ClipSpec clip, TrackSpec track, double frequency, ulong seed, double[] dry, double[]? send)
+    private static void RenderDrone(ClipRecipe clip, TrackRecipe track, double frequency, ulong seed, double[] dry, double[]? send)
     {
         var instrument = track.Instrument;
         double rate = clip.SampleRate;
@@ -302,7 +302,7 @@ internal static class SoundRenderer
         return folded;
     }
 
-    private static double[] Echo(EchoSpec echo, ClipSpec clip, double[] send)
+    private static double[] Echo(EchoRecipe echo, ClipRecipe clip, double[] send)
     {
         double rate = clip.SampleRate;
         int delay = Math.Max(1, (int)Math.Round(echo.Time * clip.SecondsPerBeat * rate));
