@@ -120,3 +120,32 @@ public class LevelProofTests
         Assert.Equal(2 * 16 + 2 * 20, width);
     }
 }
+
+public class SnapshotSearchTests
+{
+    private static readonly string s_assets = RepoPaths.Assets(RepoPaths.FindRoot());
+
+    public SnapshotSearchTests() => Shunt.Game.GameState.ResetForTests();
+
+    // Boards with pads, gates, signals, ore and stuck boards, searched both ways to the end of
+    // their budgets: restoring snapshots must meet exactly the boards that replaying meets.
+    [Theory]
+    [InlineData("Levels/Level005")]
+    [InlineData("Levels/Level008")]
+    [InlineData("Levels/Level011")]
+    [InlineData("Levels/Level021")]
+    [InlineData("Levels/Level025")]
+    public void Snapshots_meet_the_same_boards_as_replays(string path)
+    {
+        var session = Shunt.Authoring.Levels.LevelSession.Open(s_assets);
+        var level = Shunt.Engine.Resources.Load<Shunt.Engine.GameObject>(path)!;
+        var solver = new Shunt.Authoring.Levels.LevelSolver(session, level);
+
+        var bySnapshots = solver.Search(null, 20000, exhaustive: true, snapshots: true);
+        var byReplays = solver.Search(null, 20000, exhaustive: true, snapshots: false);
+
+        Assert.Equal((byReplays.Moves, byReplays.States, byReplays.WastedTaps, byReplays.Trap is null, byReplays.RandomWinShare),
+            (bySnapshots.Moves, bySnapshots.States, bySnapshots.WastedTaps, bySnapshots.Trap is null, bySnapshots.RandomWinShare));
+        Assert.Null(solver.Check(bySnapshots.Solution!));
+    }
+}

@@ -102,8 +102,8 @@ internal static class LevelProof
             if (s is PathOreSeeker)
                 ore++;
         }
-        parts.Add($"{carriages} carriages");
-        parts.Add($"{lines} tracks");
+        parts.Add(carriages == 1 ? "1 carriage" : $"{carriages} carriages");
+        parts.Add(lines == 1 ? "1 track" : $"{lines} tracks");
         int gates = level.GetComponentsInChildren<PathObstacle_Switch>().Count;
         int signals = level.GetComponentsInChildren<PathSignal>().Count;
         if (gates > 0)
@@ -227,9 +227,12 @@ internal static class LevelProof
         sb.AppendLine();
         sb.AppendLine($"![The ramp: fewest moves (bars), board states (line, log scale) and random wins (dots) per level]({png})");
         sb.AppendLine();
-        sb.AppendLine("In the plot: bars are the fewest moves (one pixel row per tenth of the top), the dark line the");
-        sb.AppendLine("board states on a log scale, the red dots the random wins (top = 100 %); a yellow mark under a");
-        sb.AppendLine("bar is a stuck board; grey rules mark levels 10, 20, 30 and 40.");
+        int most = measures.Count == 0 ? 0 : measures.Max(m => m.Moves);
+        int states = measures.Count == 0 ? 0 : measures.Max(m => m.States);
+        sb.AppendLine($"In the plot, one column a level: the bar is the fewest moves (full height {most}), the dark line");
+        sb.AppendLine($"the board states on a log scale (full height {states}), the red dot the random wins (full height");
+        sb.AppendLine("100 %); a yellow mark under a bar is a level that can get stuck. Grey rules mark every quarter of");
+        sb.AppendLine("the height and levels 10, 20, 30 and 40.");
         sb.AppendLine();
         sb.AppendLine("| Level | Fewest | Budget | States | Random wins | Stuck | Pieces |");
         sb.AppendLine("|---:|---:|---:|---:|---:|---|---|");

@@ -124,6 +124,74 @@ internal sealed class LevelSession
         _runner.Step();
     }
 
+    /// <summary>The board at rest, to come back to without replaying the taps that led there.</summary>
+    public sealed class Snapshot
+    {
+        internal readonly List<(InteractSaveData Record, string? Path)> Pieces = [];
+        internal readonly List<List<int>> Trains = [];
+        internal int RemainingStep;
+    }
+
+    /// <summary>Every piece's saved state, the trains and the budget, as the game's own undo keeps them.</summary>
+    public Snapshot TakeSnapshot()
+    {
+        var snapshot = new Snapshot { RemainingStep = Manager.CurRemainingStep };
+        var all = Manager.AllInteracts;
+        var index = new Dictionary<PathInteract, int>(all.Count);
+        for (int i = 0; i < all.Count; i++)
+        {
+            var record = all[i].CreateState();
+            all[i].SaveState(record);
+            snapshot.Pieces.Add((record, record.path?.GameObject.Name));
+            index[all[i]] = i;
+        }
+        for (int type = 0; type < TRAIN_TYPES; type++)
+        {
+            var train = new List<int>();
+            foreach (var member in Manager.GetAllFinishSeekerWithTypeIndex(type))
+                train.Add(index[member]);
+            snapshot.Trains.Add(train);
+        }
+        return snapshot;
+    }
+
+    // Colour types a level may use.
+    private const int TRAIN_TYPES = 7;
+
+    /// <summary>
+    /// Puts the board back as <paramref name="snapshot"/> found it. A board that was won, or has a
+    /// carriage running for ever, is loaded afresh first; the snapshot then applies to the new
+    /// copy, piece by piece in the order they registered.
+    /// </summary>
+    public void Restore(GameObject level, Snapshot snapshot)
+    {
+        if (Manager.IsWin || Manager.AnyMoving || Manager.CurLevelObject is null || Manager.AllInteracts.Count != snapshot.Pieces.Count)
+            Load(level);
+        var paths = new Dictionary<string, PathData>();
+        foreach (var path in LevelObject.GetComponentsInChildren<PathData>())
+            paths[path.GameObject.Name] = path;
+        var all = Manager.AllInteracts;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var (record, pathName) = snapshot.Pieces[i];
+            record.path = pathName is null ? null : paths[pathName];
+            all[i].LoadState(record);
+        }
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is PathSeeker seeker)
+                seeker.ResetTriggers();
+        }
+        for (int type = 0; type < TRAIN_TYPES; type++)
+        {
+            var train = Manager.GetAllFinishSeekerWithTypeIndex(type);
+            train.Clear();
+            foreach (int i in snapshot.Trains[type])
+                train.Add((PathSeeker)all[i]);
+        }
+        Manager.SetRemainingStep(snapshot.RemainingStep);
+    }
+
     public GameObject LevelObject => Manager.CurLevelObject
         ?? throw new InvalidOperationException("no level is loaded");
 

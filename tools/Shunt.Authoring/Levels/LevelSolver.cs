@@ -37,6 +37,20 @@ internal sealed class LevelSolver
     /// <summary>Searches wins of at most <paramref name="maxMoves"/> moves (the level's budget when null).</summary>
     public Result Solve(int? maxMoves = null, int maxStates = 20000, bool exhaustive = false)
     {
+        var result = Search(maxMoves, maxStates, exhaustive, snapshots: true);
+        // A search by snapshots is only as good as the snapshots: its answer must play the same
+        // from a fresh load, or the level is searched again the slow and sure way.
+        if (result.Solution is not null && Check(result.Solution) is string differs)
+        {
+            var sure = Search(maxMoves, maxStates, exhaustive, snapshots: false);
+            return sure with { Problems = [.. sure.Problems, $"the board restored from a snapshot played otherwise than a replay ({differs}); searched again by replays"] };
+        }
+        return result;
+    }
+
+    /// <summary>The search itself: each board is come back to from its snapshot, or by replaying its taps from a fresh load.</summary>
+    public Result Search(int? maxMoves, int maxStates, bool exhaustive, bool snapshots)
+    {
         var problems = new List<string>();
         var seenProblems = new HashSet<string>();
         void Problem(string text)
@@ -56,7 +70,7 @@ internal sealed class LevelSolver
         int limit = maxMoves ?? failStep;
 
         // 0-1 breadth-first: a free tap keeps the move count, so it goes to the front.
-        var queue = new LinkedList<(List<Tap> Taps, int Moves)>();
+        var queue = new LinkedList<(List<Tap> Taps, int Moves, LevelSession.Snapshot? Board)>();
         var visited = new HashSet<string> { _session.StateKey() };
         int wasted = 0;
         // Exhaustive searches keep the moves between boards, for the random tapper's odds.
@@ -65,15 +79,22 @@ internal sealed class LevelSolver
         List<Tap>? trap = null;
         List<Tap>? best = null;
         int bestMoves = 0;
-        queue.AddLast(([], 0));
+        queue.AddLast(([], 0, snapshots ? _session.TakeSnapshot() : null));
         while (queue.Count > 0)
         {
-            var (taps, moves) = queue.First!.Value;
+            var (taps, moves, board) = queue.First!.Value;
             queue.RemoveFirst();
             if (moves >= limit)
                 continue;
 
-            Replay(taps);
+            void Back()
+            {
+                if (board is null)
+                    Replay(taps);
+                else
+                    _session.Restore(_level, board);
+            }
+            Back();
             string parentKey = _session.StateKey();
             var outs = new List<string>();
             if (exhaustive)
@@ -84,7 +105,7 @@ internal sealed class LevelSolver
             foreach (var name in candidates)
             {
                 if (dirty)
-                    Replay(taps);
+                    Back();
                 string before = _session.StateKey();
                 var carriage = _session.FindCarriage(name)!;
                 var outcome = _session.Tap(carriage);
@@ -124,10 +145,11 @@ internal sealed class LevelSolver
                     Problem($"gave up after {maxStates} board states");
                     return new Result(best, bestMoves, visited.Count, failStep, problems, wasted, trap);
                 }
+                var snapshot = snapshots ? _session.TakeSnapshot() : null;
                 if (free)
-                    queue.AddFirst((next, nextMoves));
+                    queue.AddFirst((next, nextMoves, snapshot));
                 else
-                    queue.AddLast((next, nextMoves));
+                    queue.AddLast((next, nextMoves, snapshot));
             }
             // Moves left, carriages on the board, and not one of them will go: only a restart or the claw helps.
             if (!anyMoved && candidates.Count > 0 && trap is null && !HasFreeChild(taps, queue))
@@ -184,7 +206,7 @@ internal sealed class LevelSolver
 
     // A refused tap that changed the board (ore taken by the look-ahead) leads on; the board is
     // stuck only when none did.
-    private static bool HasFreeChild(List<Tap> taps, LinkedList<(List<Tap> Taps, int Moves)> queue)
+    private static bool HasFreeChild(List<Tap> taps, LinkedList<(List<Tap> Taps, int Moves, LevelSession.Snapshot? Board)> queue)
     {
         var first = queue.First;
         return first is not null && first.Value.Taps.Count == taps.Count + 1 && first.Value.Taps[^1].Free
