@@ -16,8 +16,6 @@ public sealed class SceneWindowTests : IDisposable
     {
         EngineState.ResetForTests();
         Directory.CreateDirectory(_out);
-        // Loads the host's assembly, so the scenes' host-side components resolve here too.
-        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(CutPlaneSet).TypeHandle);
     }
 
     public void Dispose()

@@ -1,12 +1,12 @@
 using System.Numerics;
-using Shunt.Engine;
 
-namespace Shunt.Desktop;
+namespace Shunt.Engine;
 
 /// <summary>
-/// Publishes a fixed set of cut planes while enabled, for visual scenarios and test scenes that
-/// have no level description to do it: entry i of <see cref="positions"/> is a plane's point with
-/// its radius squared in w, entry i of <see cref="planes"/> its normal with w = −(normal · point).
+/// Publishes a fixed set of cut planes while enabled, for a scene with no level description to
+/// do it (a visual scenario, a showcase of one model): entry i of <see cref="positions"/> is a
+/// plane's point with its radius squared in w, entry i of <see cref="planes"/> its normal with
+/// w = −(normal · point).
 /// </summary>
 public sealed class CutPlaneSet : Component
 {
@@ -15,7 +15,7 @@ public sealed class CutPlaneSet : Component
     public Vector4[] positions = [];
     public Vector4[] planes = [];
 
-    protected override void OnEnable()
+    protected internal override void OnEnable()
     {
         if (positions.Length != planes.Length)
             throw new InvalidOperationException($"CutPlaneSet on '{GameObject.Path}': {positions.Length} positions but {planes.Length} planes");
@@ -24,5 +24,5 @@ public sealed class CutPlaneSet : Component
         Shader.SetGlobalVectorArray("_PlaneArr", planes);
     }
 
-    protected override void OnDisable() => Shader.SetGlobalInt("_PlaneCount", 0);
+    protected internal override void OnDisable() => Shader.SetGlobalInt("_PlaneCount", 0);
 }
