@@ -139,6 +139,57 @@ public sealed class HudRunTests : IDisposable
         string saved = PrefString(ResourceManager.CUR_RES_NUM_KEY);
         Assert.StartsWith("1,", saved);
         Assert.Equal(saved[2..], level4.Label(COINS));
+        // Each of the three levels showed its tutorial, and the first taps finished them.
+        Assert.Equal(["1", "2", "3"], PrefString(GuideManager.FINISH_GUIDE_KEY).Split(',').Order().ToArray());
+    }
+
+    [Fact]
+    public void A_tutorial_shows_once_a_restart_neither_opens_nor_closes_one_and_an_open_one_is_finished_when_the_run_ends()
+    {
+        Play($"""
+            2.5 dump bubble.json
+            5 tap-object {RESTART}
+            7 dump restarted.json
+            """, 7.2, "--level", "2");
+        // Each run is a new start of the game on the same data folder.
+        GameState.ResetForTests();
+        Play("2.5 dump again.json\n", 2.6, "--level", "2");
+        GameState.ResetForTests();
+        Play($"""
+            2.5 tap-object {RESTART}
+            4.5 dump open.json
+            """, 4.6, "--level", "3");
+
+        Assert.Contains("GuideLevel2Panel", Dump("bubble.json").Panels);
+        Assert.DoesNotContain("GuideLevel2Panel", Dump("restarted.json").Panels);
+        Assert.DoesNotContain("GuideLevel2Panel", Dump("again.json").Panels);
+        var open = Dump("open.json");
+        Assert.Contains("GuideLevel3Panel", open.Panels);
+        Assert.True(open.Shows("Roll over a pad to open or close\nthe gates of its colour."));
+        Assert.Equal(["2", "3"], PrefString(GuideManager.FINISH_GUIDE_KEY).Split(',').Order().ToArray());
+    }
+
+    [Theory]
+    [InlineData("2,2", false)]
+    [InlineData("1,400", true)]
+    public void The_claw_tutorial_follows_the_unlock_and_closes_when_the_button_opens_the_prompt_not_when_it_buys(string stock, bool buysFirst)
+    {
+        Seed(stock, "");
+        Play($"""
+            6 dump tutorial.json
+            6.2 tap-object {CLAW}
+            7 dump first.json
+            7.2 tap-object {CLAW}
+            8 dump second.json
+            """, 8.2, "--level", "8");
+
+        Assert.Contains("GuideLevel8Panel", Dump("tutorial.json").Panels);
+        Assert.True(Dump("tutorial.json").Shows("Your free Claws are here!\nTap it, then a carriage."));
+        var first = Dump("first.json");
+        Assert.Equal(buysFirst, first.Panels.Contains("GuideLevel8Panel"));
+        Assert.Equal(!buysFirst, first.Shows("Tap any carriage to remove!"));
+        Assert.DoesNotContain("GuideLevel8Panel", Dump("second.json").Panels);
+        Assert.Contains("4", PrefString(GuideManager.FINISH_GUIDE_KEY).Split(','));
     }
 
     [Fact]
