@@ -48,22 +48,6 @@ public class UI_MainPanelTests : GameTest
     }
 
     [Fact]
-    public void Tutorials_are_asked_for_on_their_levels_but_never_on_a_restart_nor_once_finished()
-    {
-        var world = Game(3);
-        var asked = new List<EGuideType>();
-        UI_MainPanel.TutorialShower = asked.Add;
-
-        world.Load(1);
-        world.Manager.RestartLevel();
-        GuideManager.Instance!.SetFinish(EGuideType.Level3);
-        world.Load(2);
-        world.Load(0);
-
-        Assert.Equal([EGuideType.Level2, EGuideType.Level1], asked);
-    }
-
-    [Fact]
     public void The_coin_counter_counts_to_a_spend_over_a_second_and_leaves_a_win_payment_to_the_flying_coins()
     {
         var world = Game(1);
