@@ -31,12 +31,13 @@ internal sealed partial class WindowHost
             BenchSceneFrame(clock);
 
         using var depthTarget = new BenchTarget(1024, 1024);
-        var variants = new (string Name, bool Shadows, bool Filter, bool DepthPass)[]
+        var variants = new (string Name, bool Shadows, bool Filter, bool DepthPass, bool Batching)[]
         {
-            ("full frame: shadows, edges smoothed", true, true, false),
-            ("without shadows", false, true, false),
-            ("without edge smoothing", true, false, false),
-            ("with a shadow map's depth pass added", true, true, true),
+            ("full frame: shadows, edges smoothed, static parts merged", true, true, false, true),
+            ("without shadows", false, true, false, true),
+            ("without edge smoothing", true, false, false, true),
+            ("without merging (one draw per renderer and material)", true, true, false, false),
+            ("with a shadow map's depth pass added", true, true, true, true),
         };
         var times = new List<double>[variants.Length];
         var draws = new long[variants.Length];
@@ -57,8 +58,9 @@ internal sealed partial class WindowHost
             empty.Add(Stopwatch.GetElapsedTime(emptyStart).TotalMilliseconds);
             for (int v = 0; v < variants.Length; v++)
             {
-                var (_, shadows, filter, depthPass) = variants[v];
+                var (_, shadows, filter, depthPass, batching) = variants[v];
                 _scene!.ShadowsEnabled = shadows;
+                _scene.BatchingEnabled = batching;
                 _antialiasing!.Enabled = filter;
                 _scene.ResetCounters();
                 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -74,6 +76,7 @@ internal sealed partial class WindowHost
             }
         }
         _scene!.ShadowsEnabled = true;
+        _scene.BatchingEnabled = true;
         _antialiasing!.Enabled = true;
 
         var rows = new BenchRow[variants.Length];

@@ -20,7 +20,7 @@ namespace Shunt.Desktop;
 /// sides, and triangle windings are reversed when meshes are uploaded, so the picture is the
 /// one the engine's camera maths describe.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore
 {
     private static readonly Matrix4x4 s_mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
     private static readonly EColor s_defaultColor = new(0.78f, 0.78f, 0.8f, 1f);
@@ -40,6 +40,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int _planesId = EShader.PropertyToID("_PlaneArr");
     private readonly Dictionary<EMesh, RMesh[]> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Action<EMesh> _evict;
+    private readonly StaticBatches _batcher;
+    private readonly Dictionary<BatchKey, RMesh[]> _batchMeshes = new();
     private readonly Dictionary<string, RTexture> _textures = new(StringComparer.Ordinal);
     private readonly RTexture _particleTexture;
     private readonly BlobShadows _shadows = new(s_lightDirection);
@@ -66,9 +68,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void ResetCounters() => (DrawCalls, Triangles) = (0, 0);
 
+    /// <summary>Static renderers drawn merged, one mesh per material; the bench switches it off to price it.</summary>
+    public bool BatchingEnabled { get; set; } = true;
+
     public SceneRenderer()
     {
         _evict = Evict;
+        _batcher = new StaticBatches(this);
         _shader = Raylib.LoadShaderFromMemory(Shaders.LIT_VERTEX, Shaders.LIT_FRAGMENT);
         if (!Raylib.IsShaderValid(_shader))
             throw new InvalidOperationException("the level shader did not compile; see the log above");
@@ -127,13 +133,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var worldToCamera = cam.WorldToCameraMatrix;
         _transparent.Clear();
         var renderers = world.MeshRenderers;
+        // With batching off the batches are left as they are and every renderer is drawn alone.
+        bool batching = BatchingEnabled;
+        if (batching)
+            _batcher.Update(renderers, cam.cullingMask);
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if ((cam.cullingMask & (1 << r.GameObject.Layer)) == 0)
                 continue;
             var mesh = r.SharedMesh;
-            if (mesh is null || mesh.IsReleased)
+            if (mesh is null || mesh.IsReleased || (batching && _batcher.IsBatched(r)))
                 continue;
             var parts = Upload(mesh);
             var model = Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix * s_mirror);
@@ -148,6 +158,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
                 DrawPart(parts[p], m, model);
             }
+        }
+
+        // Merged batches hold world-space vertices: their model matrix is the mirror alone.
+        foreach (var key in _batcher.Keys)
+        {
+            if (!batching)
+                break;
+            var parts = _batchMeshes[key];
+            for (int p = 0; p < parts.Length; p++)
+                DrawPart(parts[p], key.Material, s_mirror);
         }
 
         var planes = CutPlanes();
@@ -321,10 +341,78 @@ internal sealed unsafe class SceneRenderer : IDisposable
         mesh.Released += _evict;
         parts = new RMesh[mesh.SubMeshCount];
         for (int s = 0; s < parts.Length; s++)
-            parts[s] = UploadPart(mesh, mesh.GetIndices(s));
+            parts[s] = UploadPart(mesh.Vertices, mesh.Normals, mesh.UVs, mesh.GetIndices(s));
         _meshes.Add(mesh, parts);
         return parts;
     }
+
+    void IBatchStore.Build(BatchKey key, IReadOnlyList<BatchPart> parts)
+    {
+        ((IBatchStore)this).Drop(key);
+        // Merged in world space, in pieces small enough for 16-bit indices.
+        var chunks = new List<RMesh>();
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var indices = new List<int>();
+        var remap = new Dictionary<int, int>();
+        foreach (var part in parts)
+        {
+            var mesh = part.Mesh;
+            var src = mesh.GetIndices(part.Submesh);
+            if (vertices.Count > 0 && vertices.Count + Math.Min(src.Length, mesh.VertexCount) > ushort.MaxValue)
+                Flush();
+            var m = part.LocalToWorld;
+            Matrix4x4.Invert(m, out var inverse);
+            var normalMatrix = Matrix4x4.Transpose(inverse);
+            remap.Clear();
+            var mv = mesh.Vertices;
+            var mn = mesh.Normals;
+            var muv = mesh.UVs;
+            foreach (int i in src)
+            {
+                if (!remap.TryGetValue(i, out int at))
+                {
+                    at = vertices.Count;
+                    remap.Add(i, at);
+                    vertices.Add(Vector3.Transform(mv[i], m));
+                    var wn = Vector3.TransformNormal(mn[i], normalMatrix);
+                    float len = wn.Length();
+                    normals.Add(len > 1e-12f ? wn / len : Vector3.UnitY);
+                    uvs.Add(muv[i]);
+                }
+                indices.Add(at);
+            }
+        }
+        Flush();
+        _batchMeshes[key] = chunks.ToArray();
+
+        void Flush()
+        {
+            if (indices.Count == 0)
+                return;
+            chunks.Add(UploadPart(
+                System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertices),
+                System.Runtime.InteropServices.CollectionsMarshal.AsSpan(normals),
+                System.Runtime.InteropServices.CollectionsMarshal.AsSpan(uvs),
+                System.Runtime.InteropServices.CollectionsMarshal.AsSpan(indices)));
+            vertices.Clear();
+            normals.Clear();
+            uvs.Clear();
+            indices.Clear();
+        }
+    }
+
+    void IBatchStore.Drop(BatchKey key)
+    {
+        if (!_batchMeshes.Remove(key, out var parts))
+            return;
+        foreach (var p in parts)
+            Raylib.UnloadMesh(p);
+    }
+
+    /// <summary>Merged batches built and not yet dropped.</summary>
+    public int BatchCount => _batcher.BatchCount;
 
     private void Evict(EMesh mesh)
     {
@@ -334,7 +422,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.UnloadMesh(p);
     }
 
-    private static RMesh UploadPart(EMesh mesh, ReadOnlySpan<int> indices)
+    private static RMesh UploadPart(ReadOnlySpan<Vector3> v, ReadOnlySpan<Vector3> n, ReadOnlySpan<Vector2> uv, ReadOnlySpan<int> indices)
     {
         // Raylib indexes with 16 bits; a submesh's own vertices are gathered and renumbered.
         var remap = new Dictionary<int, int>();
@@ -353,9 +441,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         rm.Vertices = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float)));
         rm.Normals = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float)));
         rm.TexCoords = (float*)Raylib.MemAlloc((uint)(vertexCount * 2 * sizeof(float)));
-        var v = mesh.Vertices;
-        var n = mesh.Normals;
-        var uv = mesh.UVs;
         for (int k = 0; k < vertexCount; k++)
         {
             // Unindexed meshes walk the triangles with the winding already reversed.
@@ -420,6 +505,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Raylib.UnloadMesh(p);
         }
         _meshes.Clear();
+        foreach (var parts in _batchMeshes.Values)
+        {
+            foreach (var p in parts)
+                Raylib.UnloadMesh(p);
+        }
+        _batchMeshes.Clear();
         foreach (var t in _textures.Values)
             Raylib.UnloadTexture(t);
         _textures.Clear();

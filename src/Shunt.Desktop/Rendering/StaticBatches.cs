@@ -1,0 +1,272 @@
+using System.Numerics;
+using Shunt.Engine;
+using EMaterial = Shunt.Engine.Material;
+using EMesh = Shunt.Engine.Mesh;
+
+namespace Shunt.Desktop;
+
+/// <summary>What a batch is drawn with: one material (null is the default look).</summary>
+internal readonly record struct BatchKey(EMaterial? Material);
+
+/// <summary>Where the merged geometry of a batch lives on the graphics side.</summary>
+internal interface IBatchStore
+{
+    /// <summary>Builds (or rebuilds) the batch of <paramref name="key"/> from the submeshes listed, each in world space.</summary>
+    void Build(BatchKey key, IReadOnlyList<BatchPart> parts);
+
+    /// <summary>Frees the batch of <paramref name="key"/>; its members are drawn one by one again.</summary>
+    void Drop(BatchKey key);
+}
+
+/// <summary>One submesh of one renderer inside a batch, with the world matrix it is merged at.</summary>
+internal readonly record struct BatchPart(EMesh Mesh, int Submesh, Matrix4x4 LocalToWorld);
+
+/// <summary>
+/// Decides which renderers are drawn merged, one mesh per material, instead of one draw each.
+/// A renderer joins once it has stood unchanged (pose, mesh, materials, layer) for
+/// <see cref="SETTLE_FRAMES"/> frames; the frame anything about a member changes, or it is
+/// disabled or destroyed, its batches are dropped and every member is drawn on its own until they
+/// are rebuilt, so the picture is never stale. A renderer that changes after it was batched is
+/// taken to be a moving part (a carriage, a gate's arm) and is never batched again. Renderers
+/// with a see-through material are left out (they are drawn sorted).
+/// </summary>
+internal sealed class StaticBatches
+{
+    public const int SETTLE_FRAMES = 20;
+
+    private sealed class Entry
+    {
+        public Matrix4x4 Matrix;
+        public EMesh? Mesh;
+        public EMaterial?[] Materials = [];
+        public int Layer;
+        public int StableFrames;
+        public int SeenFrame;
+        public bool Moving;
+        public bool Batched;
+    }
+
+    private readonly IBatchStore _store;
+    private readonly Dictionary<MeshRenderer, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<BatchKey, List<MeshRenderer>> _batches = new();
+    private readonly List<MeshRenderer> _scratch = new();
+    private readonly List<BatchKey> _keyScratch = new();
+    private readonly List<BatchPart> _parts = new();
+    private int _frame;
+    private int _cullingMask;
+
+    public StaticBatches(IBatchStore store) => _store = store;
+
+    /// <summary>Batches currently built.</summary>
+    public int BatchCount => _batches.Count;
+
+    /// <summary>True when <paramref name="renderer"/>'s opaque parts are drawn in a batch this frame (skip drawing them alone).</summary>
+    public bool IsBatched(MeshRenderer renderer) => _entries.TryGetValue(renderer, out var e) && e.Batched;
+
+    /// <summary>The built batches' keys, for drawing.</summary>
+    public Dictionary<BatchKey, List<MeshRenderer>>.KeyCollection Keys => _batches.Keys;
+
+    /// <summary>
+    /// Brings the batches up to date with this frame's renderers, before anything is drawn:
+    /// drops every batch a change touched, then builds the ones that settled renderers can join.
+    /// </summary>
+    public void Update(IReadOnlyList<MeshRenderer> renderers, int cullingMask)
+    {
+        _frame++;
+        if (cullingMask != _cullingMask)
+        {
+            _cullingMask = cullingMask;
+            DropAll();
+        }
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!_entries.TryGetValue(r, out var e))
+            {
+                e = new Entry { StableFrames = -1 };
+                _entries.Add(r, e);
+            }
+            e.SeenFrame = _frame;
+            if (Changed(r, e))
+            {
+                if (e.Batched)
+                {
+                    e.Moving = true;
+                    DropBatchesOf(e);
+                }
+                Record(r, e);
+                e.StableFrames = 0;
+            }
+            else
+            {
+                e.StableFrames++;
+            }
+        }
+        // Renderers no longer live (disabled, destroyed) leave their batches.
+        _scratch.Clear();
+        foreach (var (r, e) in _entries)
+        {
+            if (e.SeenFrame != _frame)
+                _scratch.Add(r);
+        }
+        foreach (var r in _scratch)
+        {
+            var e = _entries[r];
+            _entries.Remove(r);
+            if (e.Batched)
+                DropBatchesOf(e);
+        }
+        // A see-through material (a fade in progress) is drawn sorted, outside its batch.
+        _keyScratch.Clear();
+        foreach (var key in _batches.Keys)
+        {
+            if (key.Material is { } m && m.color.A < 0.999f)
+                _keyScratch.Add(key);
+        }
+        foreach (var key in _keyScratch)
+            Drop(key);
+        BuildSettled();
+    }
+
+    private bool Changed(MeshRenderer r, Entry e)
+    {
+        var mesh = r.SharedMesh;
+        var matrix = r.Transform.LocalToWorldMatrix;
+        int layer = r.GameObject.Layer;
+        int parts = mesh?.SubMeshCount ?? 0;
+        bool changed = !ReferenceEquals(mesh, e.Mesh) || (mesh is { IsReleased: true } && e.Batched) || matrix != e.Matrix || layer != e.Layer || e.Materials.Length != parts;
+        if (!changed)
+        {
+            for (int p = 0; p < parts; p++)
+            {
+                if (!ReferenceEquals(r.MaterialForSubmesh(p), e.Materials[p]))
+                {
+                    changed = true;
+                    break;
+                }
+            }
+        }
+        return changed;
+    }
+
+    private static void Record(MeshRenderer r, Entry e)
+    {
+        var mesh = r.SharedMesh;
+        int parts = mesh?.SubMeshCount ?? 0;
+        e.Mesh = mesh;
+        e.Matrix = r.Transform.LocalToWorldMatrix;
+        e.Layer = r.GameObject.Layer;
+        if (e.Materials.Length != parts)
+            e.Materials = new EMaterial?[parts];
+        for (int p = 0; p < parts; p++)
+            e.Materials[p] = r.MaterialForSubmesh(p);
+    }
+
+    private bool Batchable(Entry e)
+    {
+        if (e.Moving || e.Batched || e.StableFrames < SETTLE_FRAMES || e.Mesh is null || e.Mesh.IsReleased)
+            return false;
+        if ((_cullingMask & (1 << e.Layer)) == 0)
+            return false;
+        foreach (var m in e.Materials)
+        {
+            if (m is not null && m.color.A < 0.999f)
+                return false;
+        }
+        return true;
+    }
+
+    private void BuildSettled()
+    {
+        _keyScratch.Clear();
+        foreach (var (_, e) in _entries)
+        {
+            if (!Batchable(e))
+                continue;
+            foreach (var m in e.Materials)
+            {
+                var key = new BatchKey(m);
+                if (!_keyScratch.Contains(key))
+                    _keyScratch.Add(key);
+            }
+        }
+        if (_keyScratch.Count == 0)
+            return;
+        // A batch that settled renderers join is rebuilt with its old members and the new ones.
+        foreach (var key in _keyScratch)
+        {
+            if (!_batches.TryGetValue(key, out var members))
+            {
+                members = new List<MeshRenderer>();
+                _batches.Add(key, members);
+            }
+            foreach (var (r, e) in _entries)
+            {
+                if ((Batchable(e) || e.Batched) && Array.IndexOf(e.Materials, key.Material) >= 0 && !members.Contains(r))
+                    members.Add(r);
+            }
+        }
+        foreach (var key in _keyScratch)
+        {
+            var members = _batches[key];
+            _parts.Clear();
+            foreach (var r in members)
+            {
+                var e = _entries[r];
+                e.Batched = true;
+                for (int p = 0; p < e.Materials.Length; p++)
+                {
+                    if (ReferenceEquals(e.Materials[p], key.Material))
+                        _parts.Add(new BatchPart(e.Mesh!, p, e.Matrix));
+                }
+            }
+            _store.Build(key, _parts);
+        }
+        // Every batch a renderer's parts belong to must exist, or its parts would go undrawn.
+        foreach (var (_, e) in _entries)
+        {
+            if (!e.Batched)
+                continue;
+            foreach (var m in e.Materials)
+            {
+                if (!_batches.ContainsKey(new BatchKey(m)))
+                    throw new InvalidOperationException("a batched renderer has a part in no batch");
+            }
+        }
+    }
+
+    private void DropBatchesOf(Entry e)
+    {
+        foreach (var m in e.Materials)
+            Drop(new BatchKey(m));
+        e.Batched = false;
+    }
+
+    private void Drop(BatchKey key)
+    {
+        if (!_batches.Remove(key, out var members))
+            return;
+        _store.Drop(key);
+        foreach (var r in members)
+        {
+            if (!_entries.TryGetValue(r, out var e) || !e.Batched)
+                continue;
+            // Its other batches go too: a renderer is drawn either wholly batched or wholly alone.
+            e.Batched = false;
+            foreach (var m in e.Materials)
+            {
+                var other = new BatchKey(m);
+                if (!other.Equals(key))
+                    Drop(other);
+            }
+        }
+    }
+
+    private void DropAll()
+    {
+        _keyScratch.Clear();
+        _keyScratch.AddRange(_batches.Keys);
+        foreach (var key in _keyScratch)
+            Drop(key);
+    }
+}
