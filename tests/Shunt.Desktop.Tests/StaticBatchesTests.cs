@@ -1,0 +1,109 @@
+using System.Numerics;
+using Shunt.Engine;
+
+namespace Shunt.Desktop.Tests;
+
+/// <summary>Which renderers are drawn merged, frame by frame: merged only while nothing about them has changed.</summary>
+public sealed class StaticBatchesTests : IDisposable
+{
+    private sealed class RecordingStore : IBatchStore
+    {
+        public readonly Dictionary<BatchKey, int> Built = new();
+        public readonly List<BatchKey> Dropped = new();
+
+        public void Build(BatchKey key, IReadOnlyList<BatchPart> parts) => Built[key] = parts.Count;
+
+        public void Drop(BatchKey key)
+        {
+            Dropped.Add(key);
+            Built.Remove(key);
+        }
+    }
+
+    private readonly RecordingStore _store = new();
+    private readonly StaticBatches _batches;
+    private readonly Material _grass = new() { Name = "Grass" };
+    private readonly Material _wood = new() { Name = "Wood" };
+
+    public StaticBatchesTests()
+    {
+        EngineState.ResetForTests();
+        _batches = new StaticBatches(_store);
+    }
+
+    public void Dispose() => EngineState.ResetForTests();
+
+    private static MeshRenderer Box(string name, Vector3 at, params Material[] materials)
+    {
+        var r = new GameObject(name).AddComponent<MeshRenderer>();
+        r.primitive = PrimitiveType.Box;
+        r.sharedMaterials = materials;
+        r.Transform.Position = at;
+        return r;
+    }
+
+    private void Frames(int n)
+    {
+        for (int i = 0; i < n; i++)
+            _batches.Update(World.Current.MeshRenderers, ~0);
+    }
+
+    [Fact]
+    public void Still_renderers_merge_per_material_and_a_move_of_a_hair_unmerges_them_in_the_same_frame()
+    {
+        var tree = Box("Tree", new Vector3(0, 0, 0), _wood);
+        var bush = Box("Bush", new Vector3(3, 0, 0), _grass);
+        var carriage = Box("Carriage", new Vector3(6, 0, 0), _wood);
+
+        Frames(StaticBatches.SETTLE_FRAMES);
+        Assert.False(_batches.IsBatched(tree));
+        Frames(1);
+        Assert.True(_batches.IsBatched(tree) && _batches.IsBatched(bush) && _batches.IsBatched(carriage));
+        Assert.Equal(2, _store.Built[new BatchKey(_wood)]);
+        Assert.Equal(1, _store.Built[new BatchKey(_grass)]);
+
+        // About a pixel's worth on a 540-pixel-wide view of a 25-unit board.
+        carriage.Transform.Position += new Vector3(0.05f, 0, 0);
+        Frames(1);
+        // The wood batch is rebuilt in the same frame without the carriage, which is drawn alone.
+        Assert.Contains(new BatchKey(_wood), _store.Dropped);
+        Assert.False(_batches.IsBatched(carriage));
+        Assert.True(_batches.IsBatched(tree));
+        Assert.Equal(1, _store.Built[new BatchKey(_wood)]);
+        Assert.True(_batches.IsBatched(bush));
+
+        // Having moved after it was merged, the carriage stays alone even once it stands still again.
+        Frames(StaticBatches.SETTLE_FRAMES + 1);
+        Assert.False(_batches.IsBatched(carriage));
+        Assert.Equal(1, _store.Built[new BatchKey(_wood)]);
+    }
+
+    [Fact]
+    public void A_destroyed_swapped_or_fading_member_leaves_its_batch_at_once()
+    {
+        var a = Box("A", Vector3.Zero, _wood);
+        var b = Box("B", Vector3.One, _wood);
+        var c = Box("C", new Vector3(2, 0, 0), _grass);
+        Frames(StaticBatches.SETTLE_FRAMES + 1);
+        Assert.Equal(3, _store.Built.Values.Sum());
+
+        EngineObject.Destroy(a.GameObject);
+        World.Current.Step();
+        Frames(1);
+        Assert.Contains(new BatchKey(_wood), _store.Dropped);
+        Assert.Equal(1, _store.Built[new BatchKey(_wood)]);
+
+        c.sharedMaterial = _wood;
+        Frames(1);
+        Assert.False(_batches.IsBatched(c));
+        Assert.False(_store.Built.ContainsKey(new BatchKey(_grass)));
+
+        Frames(StaticBatches.SETTLE_FRAMES + 1);
+        Assert.True(_batches.IsBatched(b));
+        _wood.color = new Color(1, 1, 1, 0.5f);
+        Frames(1);
+        Assert.False(_batches.IsBatched(b));
+        Frames(StaticBatches.SETTLE_FRAMES + 1);
+        Assert.False(_batches.IsBatched(b));
+    }
+}
