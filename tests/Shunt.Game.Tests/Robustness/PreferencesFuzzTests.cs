@@ -84,39 +84,39 @@ public sealed class PreferencesFuzzTests : GameTest, IDisposable
         switch (c.Kind)
         {
             case Mutation.BitFlip:
-            {
-                var bytes = (byte[])good.Clone();
-                bytes[c.A % bytes.Length] ^= (byte)(1 << (c.B % 8));
-                if (c.C % 2 == 0)
-                    bytes[c.C % bytes.Length] ^= (byte)(1 << (c.A % 8));
-                return bytes;
-            }
+                {
+                    var bytes = (byte[])good.Clone();
+                    bytes[c.A % bytes.Length] ^= (byte)(1 << (c.B % 8));
+                    if (c.C % 2 == 0)
+                        bytes[c.C % bytes.Length] ^= (byte)(1 << (c.A % 8));
+                    return bytes;
+                }
             case Mutation.Truncate:
                 return good[..(c.A % good.Length)];
             case Mutation.Splice:
-            {
-                int from = c.A % good.Length, length = c.B % 64, at = c.C % good.Length;
-                length = Math.Min(length, good.Length - from);
-                return [.. good[..at], .. good.AsSpan(from, length), .. good[at..]];
-            }
+                {
+                    int from = c.A % good.Length, length = c.B % 64, at = c.C % good.Length;
+                    length = Math.Min(length, good.Length - from);
+                    return [.. good[..at], .. good.AsSpan(from, length), .. good[at..]];
+                }
             case Mutation.ReplaceValue:
                 return Replace(s_keys[c.A % s_keys.Length], s_values[c.B % s_values.Length], c.C % 3 == 0 ? s_keys[c.C % s_keys.Length] : null);
             case Mutation.DeepNesting:
-            {
-                int depth = 1 + c.A % 200;
-                string inner = c.B % 2 == 0 ? new string('[', depth) + "1" + new string(']', depth)
-                    : string.Concat(Enumerable.Repeat("{\"a\": ", depth)) + "1" + new string('}', depth);
-                return Replace(s_keys[c.C % s_keys.Length], inner, null);
-            }
+                {
+                    int depth = 1 + c.A % 200;
+                    string inner = c.B % 2 == 0 ? new string('[', depth) + "1" + new string(']', depth)
+                        : string.Concat(Enumerable.Repeat("{\"a\": ", depth)) + "1" + new string('}', depth);
+                    return Replace(s_keys[c.C % s_keys.Length], inner, null);
+                }
             case Mutation.InvalidUtf8:
-            {
-                byte[][] bad = [[0xFF], [0xC0, 0x80], [0xED, 0xA0, 0x80], [0xF4, 0x90, 0x80, 0x80], [0xE2, 0x82], [0x80]];
-                // Somewhere inside a key or a string, or anywhere at all.
-                string text = Encoding.UTF8.GetString(good);
-                int quote = text.IndexOf('"', c.A % text.Length);
-                int at = c.C % 2 == 0 && quote >= 0 ? Encoding.UTF8.GetByteCount(text[..(quote + 1)]) : c.A % good.Length;
-                return [.. good[..at], .. bad[c.B % bad.Length], .. good[at..]];
-            }
+                {
+                    byte[][] bad = [[0xFF], [0xC0, 0x80], [0xED, 0xA0, 0x80], [0xF4, 0x90, 0x80, 0x80], [0xE2, 0x82], [0x80]];
+                    // Somewhere inside a key or a string, or anywhere at all.
+                    string text = Encoding.UTF8.GetString(good);
+                    int quote = text.IndexOf('"', c.A % text.Length);
+                    int at = c.C % 2 == 0 && quote >= 0 ? Encoding.UTF8.GetByteCount(text[..(quote + 1)]) : c.A % good.Length;
+                    return [.. good[..at], .. bad[c.B % bad.Length], .. good[at..]];
+                }
             case Mutation.ByteOrderMark:
                 byte[] mark = (c.A % 3) switch
                 {
@@ -126,33 +126,33 @@ public sealed class PreferencesFuzzTests : GameTest, IDisposable
                 };
                 return [.. mark, .. good];
             case Mutation.DuplicateKey:
-            {
-                string key = s_keys[c.A % s_keys.Length];
-                string text = Encoding.UTF8.GetString(good);
-                int end = text.LastIndexOf('}');
-                return Encoding.UTF8.GetBytes(text[..end].TrimEnd() + $",\n  \"{key}\": {s_values[c.B % s_values.Length]}\n}}\n");
-            }
-            default:
-            {
-                // A file as the game itself writes it, from values of every kind.
-                string path = Path.Combine(Path.GetTempPath(), $"shunt-prefs-written-{Environment.ProcessId}-{c.A}.json");
-                var written = new PreferencesStore(path, _ => { });
-                var random = new Random(c.A);
-                for (int i = 0; i < 1 + c.B % 12; i++)
                 {
-                    string key = random.Next(3) == 0 ? s_keys[random.Next(s_keys.Length)] : "K" + random.Next(1000) + "\u00e9\U0001F682\n\"";
-                    switch (random.Next(3))
-                    {
-                        case 0: written.SetInt(key, random.Next(int.MinValue, int.MaxValue)); break;
-                        case 1: written.SetFloat(key, BitConverter.Int32BitsToSingle(random.Next(int.MinValue, int.MaxValue))); break;
-                        default: written.SetString(key, new string((char)random.Next(0x20, 0xD7FF), random.Next(20)) + "\\\"\t"); break;
-                    }
+                    string key = s_keys[c.A % s_keys.Length];
+                    string text = Encoding.UTF8.GetString(good);
+                    int end = text.LastIndexOf('}');
+                    return Encoding.UTF8.GetBytes(text[..end].TrimEnd() + $",\n  \"{key}\": {s_values[c.B % s_values.Length]}\n}}\n");
                 }
-                written.Flush();
-                byte[] bytes = File.ReadAllBytes(path);
-                File.Delete(path);
-                return bytes;
-            }
+            default:
+                {
+                    // A file as the game itself writes it, from values of every kind.
+                    string path = Path.Combine(Path.GetTempPath(), $"shunt-prefs-written-{Environment.ProcessId}-{c.A}.json");
+                    var written = new PreferencesStore(path, _ => { });
+                    var random = new Random(c.A);
+                    for (int i = 0; i < 1 + c.B % 12; i++)
+                    {
+                        string key = random.Next(3) == 0 ? s_keys[random.Next(s_keys.Length)] : "K" + random.Next(1000) + "\u00e9\U0001F682\n\"";
+                        switch (random.Next(3))
+                        {
+                            case 0: written.SetInt(key, random.Next(int.MinValue, int.MaxValue)); break;
+                            case 1: written.SetFloat(key, BitConverter.Int32BitsToSingle(random.Next(int.MinValue, int.MaxValue))); break;
+                            default: written.SetString(key, new string((char)random.Next(0x20, 0xD7FF), random.Next(20)) + "\\\"\t"); break;
+                        }
+                    }
+                    written.Flush();
+                    byte[] bytes = File.ReadAllBytes(path);
+                    File.Delete(path);
+                    return bytes;
+                }
         }
     }
 
