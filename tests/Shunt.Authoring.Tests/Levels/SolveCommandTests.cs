@@ -149,3 +149,67 @@ public class SnapshotSearchTests
         Assert.Null(solver.Check(bySnapshots.Solution!));
     }
 }
+
+public class GenerateAndValidateTests
+{
+    public GenerateAndValidateTests() => Shunt.Game.GameState.ResetForTests();
+
+    private static (int Code, string Output, string Error) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = CommandLine.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public void A_kept_candidate_is_placed_framed_and_proved_and_its_budget_leaves_the_asked_spare()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"shunt-generate-{Guid.NewGuid():N}");
+        try
+        {
+            var (code, output, error) = Run("generate", "--seed", "1", "--tries", "4", "--keep", "1", "--lanes", "2-2", "--carriages", "3-4", "--spare", "1", "--allow-traps", "--out", dir);
+
+            Assert.True(code == 0, output + error);
+            var kept = Assert.Single(Directory.GetFiles(dir, "*.prefab.json"));
+            var line = output.Split('\n').Single(l => l.Contains(": kept: "));
+            var m = System.Text.RegularExpressions.Regex.Match(line, @"kept: (\d+) moves, budget (\d+),");
+            Assert.Equal(int.Parse(m.Groups[1].Value) + 1, int.Parse(m.Groups[2].Value));
+            Assert.Contains($"\"failStep\": {m.Groups[2].Value}", File.ReadAllText(kept));
+            Assert.Empty(Directory.GetFiles(Path.Combine(RepoPaths.Assets(RepoPaths.FindRoot()), "Levels", "Generated"), "G1.*"));
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+                Directory.Delete(dir, true);
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { "generate", "--lanes", "0-9" }, "--lanes: cannot use '0-9'")]
+    [InlineData(new[] { "generate", "--spare", "3" }, "--spare: cannot use '3'")]
+    [InlineData(new[] { "generate", "--bands" }, "--bands needs a value")]
+    [InlineData(new[] { "generate", "--loud", "1" }, "unknown argument '--loud'")]
+    [InlineData(new[] { "validate", "--loud" }, "unknown argument '--loud'")]
+    [InlineData(new[] { "solve", "--report" }, "--report needs a file")]
+    [InlineData(new[] { "solve", "--check-one", "Levels/Level001" }, "--check-one needs a level and its number in the list")]
+    public void Bad_arguments_are_refused_with_the_reason(string[] args, string problem)
+    {
+        var (code, _, error) = Run(args);
+
+        Assert.Equal(2, code);
+        Assert.Contains(problem, error);
+    }
+
+    [Fact]
+    public void Validate_names_the_file_and_the_piece_of_every_problem_and_passes_a_good_level()
+    {
+        var (good, output, error) = Run("validate", "Levels/Level002");
+        Assert.True(good == 0, error);
+        Assert.Contains("validate: 1 levels, 0 problems", output);
+
+        var (bad, _, problems) = Run("validate", "Levels/Nowhere");
+        Assert.Equal(1, bad);
+        Assert.Contains("assets/Levels/Nowhere.prefab.json: no such level", problems);
+    }
+}

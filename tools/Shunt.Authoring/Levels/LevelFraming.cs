@@ -148,6 +148,7 @@ internal static class LevelFraming
             if (where is not null && reported.Add(point.What))
                 problems.Add($"'{point.What}' shows {where}");
         }
+        problems.AddRange(OffTheBoard(level));
         float scale = Screen.Height / (float)SCREEN_HEIGHT;
         foreach (var carriage in level.GetComponentsInChildren<PathSeeker>())
         {
@@ -156,6 +157,45 @@ internal static class LevelFraming
             float length = CarriagePixels(camera, carriage) / scale;
             if (length < MIN_CARRIAGE_PIXELS)
                 problems.Add($"'{carriage.GameObject.Name}' is {length:0} px long on a {SCREEN_WIDTH} x {SCREEN_HEIGHT} screen, under {MIN_CARRIAGE_PIXELS:0}");
+        }
+        return problems;
+    }
+
+    /// <summary>Buffer stops whose feet are not all on the level's board: they would hang in the air.</summary>
+    public static List<string> OffTheBoard(GameObject level)
+    {
+        var problems = new List<string>();
+        var top = level.Transform.Find("Board/Top");
+        if (top is null)
+            return ["the level has no 'Board/Top' for its pieces to stand on"];
+        var planes = level.GetComponentsInChildren<PlaneTransport>();
+        foreach (var path in level.GetComponentsInChildren<PathData>())
+        {
+            var linker = path.GameObject.GetComponent<PathLinker>();
+            foreach (bool head in new[] { false, true })
+            {
+                if (linker is not null && linker.TryGetLink(head, out _))
+                    continue;
+                PathInteract.GetNewTransform(head ? path.m_totalLength : 0f, head, path, out var world, out var rot);
+                if (IsCut(world, planes))
+                    continue;
+                var forward = Vector3.Transform(Vector3.UnitZ, rot);
+                var side = Vector3.Transform(Vector3.UnitX, rot);
+                foreach (var foot in new[]
+                {
+                    world + side * BUFFER_STOP_HALF_WIDTH, world - side * BUFFER_STOP_HALF_WIDTH,
+                    world + forward * BUFFER_STOP_REACH + side * BUFFER_STOP_HALF_WIDTH,
+                    world + forward * BUFFER_STOP_REACH - side * BUFFER_STOP_HALF_WIDTH,
+                })
+                {
+                    var local = top.InverseTransformPoint(foot);
+                    if (MathF.Abs(local.X) > 0.5f || MathF.Abs(local.Z) > 0.5f)
+                    {
+                        problems.Add($"'{path.GameObject.Name} {(head ? "head" : "tail")} end': its buffer stop stands off the board");
+                        break;
+                    }
+                }
+            }
         }
         return problems;
     }
