@@ -20,10 +20,6 @@ public sealed class HudRunTests : IDisposable
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "shunt-hud-" + Guid.NewGuid().ToString("N"));
 
-    // The game ships fewer than 13 levels, and level numbers wrap round the list, so the Undo's
-    // unlock level is reached in a copy of the game scene that lists levels 1 to 3 again after
-    // the last one. It is written beside the shipped scene, so every asset resolves as in the game.
-    private readonly string _longScene = "Scenes/HudTest" + Guid.NewGuid().ToString("N");
 
     public HudRunTests()
     {
@@ -35,21 +31,6 @@ public sealed class HudRunTests : IDisposable
     {
         GameState.ResetForTests();
         Directory.Delete(_dir, recursive: true);
-        File.Delete(LongScenePath);
-    }
-
-    private string LongScenePath => Path.Combine(Shunt.Engine.Resources.DefaultRoot, _longScene + ".prefab.json");
-
-    /// <summary>The arguments that open level <paramref name="level"/> of a game of at least that many levels.</summary>
-    private string[] Level(int level)
-    {
-        if (level <= 10)
-            return ["--level", level.ToString()];
-        string game = File.ReadAllText(Path.Combine(Shunt.Engine.Resources.DefaultRoot, "Scenes/Game.prefab.json"));
-        const string last = "{ \"asset\": \"Levels/Level010\" }";
-        Assert.Contains(last, game);
-        File.WriteAllText(LongScenePath, game.Replace(last, last + ", { \"asset\": \"Levels/Level001\" }, { \"asset\": \"Levels/Level002\" }, { \"asset\": \"Levels/Level003\" }"));
-        return ["--scene", _longScene, "--level", level.ToString()];
     }
 
     /// <summary>What one dump says: the shown panels, the visible labels by path, the buttons and whether they can be pressed.</summary>
@@ -281,20 +262,20 @@ public sealed class HudRunTests : IDisposable
         Seed("3,1", "11,12");
         Play($"""
             2 dump fresh.json
-            2.1 tap-object Blue A
+            2.1 tap-object Sky A
             4 tap-object {UNDO}
             4.3 dump prompt.json
             4.5 tap 360 700
             6 dump undone.json
-            """, 6.2, Level(13));
+            """, 6.2, "--level", "13");
 
         // Nothing to undo yet: the Undo button takes no input.
         Assert.False(Dump("fresh.json").Buttons[UNDO]);
         var prompt = Dump("prompt.json");
         Assert.True(prompt.Shows("Tap any space to confirm undo!"));
-        Assert.Equal("MOVES: 3", prompt.Label(HUD + "Play/Moves/Text"));
+        Assert.Equal("MOVES: 4", prompt.Label(HUD + "Play/Moves/Text"));
         var undone = Dump("undone.json");
-        Assert.Equal("MOVES: 4", undone.Label(HUD + "Play/Moves/Text"));
+        Assert.Equal("MOVES: 5", undone.Label(HUD + "Play/Moves/Text"));
         Assert.False(undone.Shows("Tap any space to confirm undo!"));
         Assert.Equal("", PrefString(ResourceManager.CUR_RES_NUM_KEY));
     }
@@ -308,7 +289,7 @@ public sealed class HudRunTests : IDisposable
         Play("""
             2.3 dump unlocking.json
             5.5 dump unlocked.json
-            """, 5.7, Level(level));
+            """, 5.7, "--level", level.ToString());
 
         var unlocking = Dump("unlocking.json");
         Assert.Contains("GameItemUnlockPanel", unlocking.Panels);
