@@ -265,15 +265,22 @@ public sealed class HudRunTests : IDisposable
             2.1 tap-object Sky A
             4 tap-object {UNDO}
             4.3 dump prompt.json
-            4.5 tap 360 700
-            6 dump undone.json
-            """, 6.2, "--level", "13");
+            4.4 key Escape
+            4.6 dump closed.json
+            4.8 key U
+            5 tap 360 700
+            6.5 dump undone.json
+            """, 6.7, "--level", "13");
 
         // Nothing to undo yet: the Undo button takes no input.
         Assert.False(Dump("fresh.json").Buttons[UNDO]);
         var prompt = Dump("prompt.json");
         Assert.True(prompt.Shows("Tap any space to confirm undo!"));
         Assert.Equal("MOVES: 4", prompt.Label(HUD + "Play/Moves/Text"));
+        // Escape closes the prompt and spends nothing; U opens it again.
+        var closed = Dump("closed.json");
+        Assert.False(closed.Shows("Tap any space to confirm undo!"));
+        Assert.Equal(("MOVES: 4", "1"), (closed.Label(HUD + "Play/Moves/Text"), closed.Label(UNDO + "/Remaining/Text")));
         var undone = Dump("undone.json");
         Assert.Equal("MOVES: 5", undone.Label(HUD + "Play/Moves/Text"));
         Assert.False(undone.Shows("Tap any space to confirm undo!"));
