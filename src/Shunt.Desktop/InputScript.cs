@@ -76,30 +76,15 @@ internal static class InputScript
                     return new ScriptCommand(at, n, ScriptAction.Tap, Position: new Vector2(x, y));
                 }
             case "tap-object":
-                {
-                    string path = RestAfter(line, "tap-object");
-                    if (path.Length == 0)
-                        throw new ScriptException(file, n, "tap-object expects the path of an object below the level's root, such as Tracks/Seeker1, or of an interface element, such as UI Root/MainPanel/Win/ContinueBtn");
-                    return new ScriptCommand(at, n, ScriptAction.TapObject, Path: path);
-                }
+                return WithRest(at, n, file, line, "tap-object", ScriptAction.TapObject, "tap-object expects the path of an object below the level's root, such as Tracks/Seeker1, or of an interface element, such as UI Root/MainPanel/Win/ContinueBtn");
             case "claw":
-                {
-                    string path = RestAfter(line, "claw");
-                    if (path.Length == 0)
-                        throw new ScriptException(file, n, "claw expects the path of a carriage below the level's root, such as Tracks/Seeker1");
-                    return new ScriptCommand(at, n, ScriptAction.Claw, Path: path);
-                }
+                return WithRest(at, n, file, line, "claw", ScriptAction.Claw, "claw expects the path of a carriage below the level's root, such as Tracks/Seeker1");
             case "undo":
                 if (parts.Length != 2)
                     throw new ScriptException(file, n, $"undo takes no values, found {parts.Length - 2}");
                 return new ScriptCommand(at, n, ScriptAction.Undo);
             case "dump":
-                {
-                    string target = RestAfter(line, "dump");
-                    if (target.Length == 0)
-                        throw new ScriptException(file, n, "dump expects the file to write what the interface shows to, such as ui.json");
-                    return new ScriptCommand(at, n, ScriptAction.Dump, Path: target);
-                }
+                return WithRest(at, n, file, line, "dump", ScriptAction.Dump, "dump expects the file to write what the interface shows to, such as ui.json");
             case "key":
                 {
                     if (parts.Length != 3)
@@ -113,11 +98,14 @@ internal static class InputScript
         }
     }
 
-    // The path is the rest of the line, so object names with spaces work.
-    private static string RestAfter(string line, string command)
+    /// <summary>A command whose one value is the rest of the line, so object names with spaces work.</summary>
+    private static ScriptCommand WithRest(double at, int n, string file, string line, string command, ScriptAction action, string expects)
     {
         int start = line.IndexOf(command, StringComparison.Ordinal) + command.Length;
-        return line[start..].Trim();
+        string rest = line[start..].Trim();
+        if (rest.Length == 0)
+            throw new ScriptException(file, n, expects);
+        return new ScriptCommand(at, n, action, Path: rest);
     }
 }
 

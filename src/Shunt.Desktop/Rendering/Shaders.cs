@@ -69,11 +69,10 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// A cover with a round hole: clear within <c>_Radius</c> (in half view heights) of the centre
-    /// (<c>_CenterX</c>, <c>_CenterY</c>, −1…1 across the view), covered outside it, with a soft edge
-    /// of a few pixels. Radius 1.25 clears a 9:16 view entirely, 0 covers it.
+    /// What the two circle shaders share: the uniforms, and <c>d</c>, the fragment's offset from the
+    /// circle's centre in half view heights. Each ends <c>main</c> with its own cover.
     /// </summary>
-    public const string CIRCLE_MASK_FRAGMENT = """
+    private const string CIRCLE_PRELUDE = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -87,6 +86,15 @@ internal static class Shaders
             vec2 ndc = (gl_FragCoord.xy - _View.xy) / _View.zw * 2.0 - 1.0;
             float aspect = _View.z / _View.w;
             vec2 d = vec2((ndc.x - _CenterX) * aspect, ndc.y - _CenterY);
+
+        """;
+
+    /// <summary>
+    /// A cover with a round hole: clear within <c>_Radius</c> (in half view heights) of the centre
+    /// (<c>_CenterX</c>, <c>_CenterY</c>, −1…1 across the view), covered outside it, with a soft edge
+    /// of a few pixels. Radius 1.25 clears a 9:16 view entirely, 0 covers it.
+    /// </summary>
+    public const string CIRCLE_MASK_FRAGMENT = CIRCLE_PRELUDE + """
             float edge = 3.0 / _View.w;
             float cover = smoothstep(_Radius - edge, _Radius + edge, length(d));
             finalColor = vec4(fragColor.rgb, fragColor.a * cover);
@@ -98,20 +106,7 @@ internal static class Shaders
     /// screen heights, as the mask above) around <c>_CenterX</c>, <c>_CenterY</c> (−1…1 across the
     /// view), clear inside and fading to the full colour over the next third of the radius.
     /// </summary>
-    public const string SPOTLIGHT_FRAGMENT = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform vec4 _View;        // x, y of the view's bottom-left in framebuffer pixels, width, height
-        uniform float _Radius;
-        uniform float _CenterX;
-        uniform float _CenterY;
-        out vec4 finalColor;
-        void main()
-        {
-            vec2 ndc = (gl_FragCoord.xy - _View.xy) / _View.zw * 2.0 - 1.0;
-            float aspect = _View.z / _View.w;
-            vec2 d = vec2((ndc.x - _CenterX) * aspect, ndc.y - _CenterY);
+    public const string SPOTLIGHT_FRAGMENT = CIRCLE_PRELUDE + """
             float cover = smoothstep(_Radius, _Radius * 1.35 + 2.0 / _View.w, length(d));
             finalColor = vec4(fragColor.rgb, fragColor.a * cover);
         }
