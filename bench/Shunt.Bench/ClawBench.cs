@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Shunt.Engine;
 using Shunt.Game;
+using Shunt.Play;
 
 namespace Shunt.Bench;
 
@@ -21,21 +22,22 @@ public class ClawBench
     public const int FRAMES = 176;
     private const int WARM_UP_USES = 40;
 
-    private GameBenchWorld _world = null!;
+    private PlaySession _world = null!;
     private int _levelIndex;
     private int _next;
 
     [GlobalSetup]
     public void Setup()
     {
-        _world = GameBenchWorld.FromScene(ShippedLevelBench.SCENE)
+        GameState.ResetForTests();
+        _world = PlaySession.FromScene(ShippedLevelBench.SCENE)
             ?? throw new InvalidOperationException($"no {ShippedLevelBench.SCENE} under {RepoAssets.Root}: the claw needs the game scene");
         _levelIndex = ShippedLevelBench.LargestLevel(_world.Manager);
         Console.WriteLine($"// level measured: {ShippedLevelBench.Describe(_world.Manager, _levelIndex)}");
         for (int i = 0; i < WARM_UP_USES; i++)
         {
             StartClaw();
-            _world.Runner.RunFor(FRAMES * GameBenchWorld.DT);
+            _world.Runner.RunFor(FRAMES * PlaySession.DT);
             if (_world.Manager.GetAnimEffectObjsWithEffectType(EEffectType.Drag).Count != 0)
                 throw new InvalidOperationException("the claw did not finish its lift within the frames measured");
         }

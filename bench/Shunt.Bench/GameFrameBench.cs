@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Shunt.Engine;
 using Shunt.Game;
+using Shunt.Play;
 
 namespace Shunt.Bench;
 
@@ -18,12 +19,13 @@ public class GameFrameBench
 {
     public const int CARRIAGES = 20;
 
-    private GameBenchWorld _world = null!;
+    private PlaySession _world = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _world = new GameBenchWorld(LoopLevel.Build());
+        GameState.ResetForTests();
+        _world = new PlaySession(LoopLevel.Build());
         _world.Load(0);
         var seekers = _world.Manager.AllSeekers;
         for (int i = 0; i < seekers.Count; i++)
@@ -55,7 +57,7 @@ internal static class LoopLevel
     public static GameObject Build()
     {
         // Straight down onto the board, wide enough that every loop can be tapped on a portrait screen.
-        var level = new BenchLevel("Loops", 100, new Vector3(0, 50, 0), new Vector3(90, 0, 0), 30f);
+        var level = new CodeLevel("Loops", 100, new Vector3(0, 50, 0), new Vector3(90, 0, 0), 30f);
         for (int loop = 0; loop < LOOPS; loop++)
         {
             var center = new Vector3(loop % 2 == 0 ? -9f : 9f, 0f, loop < 2 ? -15f : 15f);
@@ -81,7 +83,7 @@ internal static class LoopLevel
                     level.Gate("OpenGate", paths[0], 8.5f, OPEN_GATE_COLOR, open: true);
                     break;
                 case 2:
-                    level.Signal("Signal", paths[0], 8.5f, 4f);
+                    level.Signal("Signal", paths[0], 8.5f, 4f, gap: 3f);
                     break;
             }
         }
@@ -113,7 +115,7 @@ internal static class LoopLevel
     /// left edge; as one path whose head leads back into its own tail, or as two halves linked
     /// head to tail both ways.
     /// </summary>
-    private static PathData[] Loop(BenchLevel level, string name, Vector3 c, bool split)
+    private static PathData[] Loop(CodeLevel level, string name, Vector3 c, bool split)
     {
         float w = HALF_WIDTH, h = HALF_HEIGHT, r = CORNER;
         Vector3 P(float x, float z) => new(c.X + x, 0f, c.Z + z);
@@ -127,13 +129,13 @@ internal static class LoopLevel
         if (!split)
         {
             var whole = level.Path(name, points, (1, corners[0]), (3, corners[1]), (5, corners[2]), (7, corners[3]));
-            BenchLevel.Link(whole, whole);
+            level.Link(whole, whole);
             return [whole];
         }
         var a = level.Path(name + "A", points[..5], (1, corners[0]), (3, corners[1]));
         var b = level.Path(name + "B", points[4..], (1, corners[2]), (3, corners[3]));
-        BenchLevel.Link(a, b);
-        BenchLevel.Link(b, a);
+        level.Link(a, b);
+        level.Link(b, a);
         return [a, b];
     }
 }

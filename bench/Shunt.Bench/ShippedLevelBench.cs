@@ -3,6 +3,7 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using Shunt.Engine;
 using Shunt.Game;
+using Shunt.Play;
 
 namespace Shunt.Bench;
 
@@ -16,7 +17,7 @@ public abstract class ShippedLevelBench
     public const string SCENE = "Scenes/Game";
     private const int WARM_UP_TAPS = 40;
 
-    private protected GameBenchWorld _world = null!;
+    private protected PlaySession _world = null!;
     private protected int _levelIndex;
     private protected readonly List<int> _tappable = new();
 
@@ -31,7 +32,8 @@ public abstract class ShippedLevelBench
     [GlobalSetup]
     public void Setup()
     {
-        _world = GameBenchWorld.FromScene(SCENE)
+        GameState.ResetForTests();
+        _world = PlaySession.FromScene(SCENE)
             ?? throw new InvalidOperationException($"no {SCENE} under {RepoAssets.Root}: the shipped-level frame needs the game scene");
         _levelIndex = LargestLevel(_world.Manager);
 

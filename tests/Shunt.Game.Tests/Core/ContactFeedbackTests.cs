@@ -16,9 +16,9 @@ public class ContactFeedbackTests : GameTest
     /// "Mover" stands 0.1 short of touching what is ahead of it: its train's end ("end"), a standing
     /// carriage of another type ("block"), or a signal whose stretch is taken ("signal").
     /// </summary>
-    private static (PlayWorld world, PathSeeker mover, PathSeeker? other) Meeting(string ahead, bool ore)
+    private static (PlaySession world, PathSeeker mover, PathSeeker? other) Meeting(string ahead, bool ore)
     {
-        var level = new TestLevel("Contact", 5);
+        var level = new CodeLevel("Contact", 5);
         var main = level.Path("Main", Vector3.Zero, Z(60));
         switch (ahead)
         {
@@ -44,7 +44,7 @@ public class ContactFeedbackTests : GameTest
         {
             level.Carriage("Mover", main, at, 0);
         }
-        var world = new PlayWorld(level.Root);
+        var world = new PlaySession(level.Root);
         world.Load(0);
         var mover = world.Piece<PathSeeker>("Mover");
         if (ore)
@@ -92,13 +92,13 @@ public class ContactFeedbackTests : GameTest
             int before = Audio.PlayCount("goldcoin");
             world.Runner.Step();
             if (Audio.PlayCount("goldcoin") > before)
-                coins.Add(frame * PlayWorld.DT);
+                coins.Add(frame * PlaySession.DT);
             if (frame == 4)
                 Assert.True(ModelScale(mover).X > 1.01f && ModelScale(end!).X == 1f);
         }
         Assert.Equal(coinTimes.Length, coins.Count);
         for (int i = 0; i < coins.Count; i++)
-            Assert.InRange(coins[i], coinTimes[i] - 0.001f, coinTimes[i] + PlayWorld.DT + 0.001f);
+            Assert.InRange(coins[i], coinTimes[i] - 0.001f, coinTimes[i] + PlaySession.DT + 0.001f);
         Assert.Equal(coinTimes.Length, EffectsUnder(mover, EEffectType.Coin3d).Length);
         Assert.Equal(Vector3.One, ModelScale(mover));
     }

@@ -9,7 +9,7 @@ public class PathCaveTests : GameTest
     private static Vector3 Z(float z) => new(0, 0, z);
 
     /// <summary>A cave over <paramref name="path"/> at <paramref name="distance"/>, met through its own box and a tagged arch below it.</summary>
-    private static PathCave Cave(TestLevel level, PathData path, float distance, Material?[] slots)
+    private static PathCave Cave(CodeLevel level, PathData path, float distance, Material?[] slots)
     {
         var go = GameObject.CreateTemplate("Cave");
         go.Transform.SetParent(level.Root.Transform, false);
@@ -35,7 +35,7 @@ public class PathCaveTests : GameTest
     [Fact]
     public void A_new_cave_gives_its_model_exactly_the_three_materials_of_its_colour()
     {
-        var level = new TestLevel("Cave", 3);
+        var level = new CodeLevel("Cave", 3);
         var main = level.Path("Main", Vector3.Zero, Z(40));
         var authored = new Material?[] { new Material(), new Material(), new Material(), new Material(), new Material() };
         var cave = Cave(level, main, 10f, authored);
@@ -44,7 +44,7 @@ public class PathCaveTests : GameTest
         cave.mat1ForTypes = Colours();
         cave.mat2ForTypes = Colours();
         cave.mat3ForTypes = Colours();
-        var world = new PlayWorld(level.Root);
+        var world = new PlaySession(level.Root);
         world.Load(0);
         var live = world.Piece<MeshRenderer>("Cave/Mesh/Model");
         Assert.Equal(new[] { cave.mat1ForTypes[1], cave.mat2ForTypes[1], cave.mat3ForTypes[1] }, live.sharedMaterials);
@@ -53,7 +53,7 @@ public class PathCaveTests : GameTest
     [Fact]
     public void A_carriage_drives_through_a_cave_exactly_as_along_a_bare_track()
     {
-        var level = new TestLevel("Cave", 3);
+        var level = new CodeLevel("Cave", 3);
         var bare = level.Path("Bare", Vector3.Zero, Z(40));
         var covered = level.Path("Covered", new Vector3(10, 0, 0), new Vector3(10, 0, 40));
         Cave(level, covered, 15f, Array.Empty<Material?>());
@@ -61,7 +61,7 @@ public class PathCaveTests : GameTest
         level.End("EndCovered", covered, 30f, 0);
         level.Carriage("OnBare", bare, 5f, 0);
         level.Carriage("InCave", covered, 5f, 0);
-        var world = new PlayWorld(level.Root);
+        var world = new PlaySession(level.Root);
         world.Load(0);
         var onBare = world.Piece<PathSeeker>("OnBare");
         var inCave = world.Piece<PathSeeker>("InCave");

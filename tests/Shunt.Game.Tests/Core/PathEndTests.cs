@@ -18,9 +18,9 @@ public class PathEndTests : GameTest
     }
 
     /// <summary>A track along +X, so an end's right is −Z: a locomotive with smoke at 25 and one carriage of its type at 5.</summary>
-    private static TestLevel Level(string name)
+    private static CodeLevel Level(string name)
     {
-        var level = new TestLevel(name, 3);
+        var level = new CodeLevel(name, 3);
         var main = level.Path("Main", Vector3.Zero, new Vector3(60, 0, 0));
         var end = level.End("End", main, 25f, 0);
         var smoke = GameObject.CreateTemplate("Smoke");
@@ -33,7 +33,7 @@ public class PathEndTests : GameTest
     [Fact]
     public void Tapping_an_end_does_nothing()
     {
-        var world = new PlayWorld(Level("A").Root);
+        var world = new PlaySession(Level("A").Root);
         world.Load(0);
         var end = world.Piece<PathEnd>("End");
         var tries = 0;
@@ -58,11 +58,11 @@ public class PathEndTests : GameTest
     [InlineData(1, PathSeeker.ECheckInteractValidResult.Block)]
     public void A_carriage_finishes_at_an_end_of_its_type_and_is_blocked_by_any_other(int carType, PathSeeker.ECheckInteractValidResult expected)
     {
-        var level = new TestLevel("Ends", 3);
+        var level = new CodeLevel("Ends", 3);
         var main = level.Path("Main", Vector3.Zero, new Vector3(0, 0, 40));
         level.End("End", main, 25f, 0);
         level.Carriage("Car", main, 22.4f, carType);
-        var world = new PlayWorld(level.Root);
+        var world = new PlaySession(level.Root);
         world.Load(0);
         Assert.Equal(expected, world.Piece<PathSeeker>("Car").CanMove(0.3f, false));
     }
@@ -71,7 +71,7 @@ public class PathEndTests : GameTest
     public void At_the_start_of_the_win_animation_an_end_shows_its_smoke_whistles_and_spawns_two_effects_beside_it()
     {
         // A level loaded and cleared before must not answer the win of the next.
-        var world = new PlayWorld(Level("Before").Root, Level("Now").Root);
+        var world = new PlaySession(Level("Before").Root, Level("Now").Root);
         world.Load(0);
         world.Load(1);
         var end = world.Piece<PathEnd>("End");

@@ -55,7 +55,7 @@ public class PathInteractTests : GameTest
     /// <summary>A live plain piece at 4 on a 10-long path along +x, and the other path of the level.</summary>
     private static (PathInteract piece, PathData along, PathData across) Piece()
     {
-        var level = new TestLevel();
+        var level = new CodeLevel();
         level.Path("Along", Vector3.Zero, new Vector3(10, 0, 0));
         level.Path("Across", new Vector3(0, 0, 5), new Vector3(0, 0, 15));
         var go = GameObject.CreateTemplate("Piece");

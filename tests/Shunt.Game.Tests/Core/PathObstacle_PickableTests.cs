@@ -17,13 +17,13 @@ public class PathObstacle_PickableTests : GameTest
     [InlineData(false, 0, 1, 5)]
     public void An_empty_ore_carriage_drives_through_a_heap_without_stopping_and_counts_its_load_as_a_link(bool withHeap, int picks, int links, int coins)
     {
-        var level = new TestLevel("Ore", 3);
+        var level = new CodeLevel("Ore", 3);
         var main = level.Path("Main", Vector3.Zero, Z(40));
         if (withHeap)
             level.OreHeap("Heap", main, 12f);
         level.End("End", main, 30f, 0);
         level.OreCarriage("Ore", main, 5f, 0);
-        var world = new PlayWorld(level.Root);
+        var world = new PlaySession(level.Root);
         world.Load(0);
         var ore = world.Piece<PathOreSeeker>("Ore");
         Assert.False(ore.oreObj!.ActiveSelf);
@@ -58,7 +58,7 @@ public class PathObstacle_PickableTests : GameTest
     [InlineData("loaded ore", true, PathSeeker.ECheckInteractValidResult.Valid, true)]
     public void Who_a_heap_lets_through(string mover, bool taken, PathSeeker.ECheckInteractValidResult expected, bool takenAfter)
     {
-        var level = new TestLevel("Ore", 3);
+        var level = new CodeLevel("Ore", 3);
         var main = level.Path("Main", Vector3.Zero, Z(40));
         var spare = level.Path("Spare", new Vector3(10, 0, 0), new Vector3(10, 0, 40));
         level.OreHeap("Heap", main, 12f);
@@ -67,7 +67,7 @@ public class PathObstacle_PickableTests : GameTest
             level.Carriage("Mover", main, 10.4f, 0);
         else
             level.OreCarriage("Mover", main, 10.4f, 0);
-        var world = new PlayWorld(level.Root);
+        var world = new PlaySession(level.Root);
         world.Load(0);
         var heap = world.Piece<PathObstacle_Pickable>("Heap");
         var seeker = world.Piece<PathSeeker>("Mover");
@@ -87,13 +87,13 @@ public class PathObstacle_PickableTests : GameTest
     [Fact]
     public void A_loaded_ore_carriage_stops_at_the_second_heap()
     {
-        var level = new TestLevel("Ore", 3);
+        var level = new CodeLevel("Ore", 3);
         var main = level.Path("Main", Vector3.Zero, Z(40));
         level.OreHeap("First", main, 12f);
         level.OreHeap("Second", main, 20f);
         level.End("End", main, 30f, 0);
         level.OreCarriage("Ore", main, 5f, 0);
-        var world = new PlayWorld(level.Root);
+        var world = new PlaySession(level.Root);
         world.Load(0);
         var ore = world.Piece<PathOreSeeker>("Ore");
 
@@ -109,13 +109,13 @@ public class PathObstacle_PickableTests : GameTest
     [Fact]
     public void A_refused_tap_still_loads_the_ore_its_look_ahead_met_before_the_blocking_carriage()
     {
-        var level = new TestLevel("Ore", 3);
+        var level = new CodeLevel("Ore", 3);
         var main = level.Path("Main", Vector3.Zero, Z(40));
         // The heap is enabled first, so the query meets it first; the carriage stands partly over it.
         level.OreHeap("Heap", main, 6.8f);
         level.Carriage("Blocker", main, 7.5f, 1);
         level.OreCarriage("Ore", main, 5f, 0);
-        var world = new PlayWorld(level.Root);
+        var world = new PlaySession(level.Root);
         world.Load(0);
         var ore = world.Piece<PathOreSeeker>("Ore");
         var tries = new List<bool>();
@@ -135,11 +135,11 @@ public class PathObstacle_PickableTests : GameTest
     [Fact]
     public void Saved_states_report_a_change_when_only_the_ore_moved()
     {
-        var level = new TestLevel("Ore", 3);
+        var level = new CodeLevel("Ore", 3);
         var main = level.Path("Main", Vector3.Zero, Z(40));
         level.OreHeap("Heap", main, 12f);
         level.OreCarriage("Ore", main, 10.4f, 0);
-        var world = new PlayWorld(level.Root);
+        var world = new PlaySession(level.Root);
         world.Load(0);
         var heap = world.Piece<PathObstacle_Pickable>("Heap");
         var ore = world.Piece<PathOreSeeker>("Ore");
@@ -167,7 +167,7 @@ public class PathObstacle_PickableTests : GameTest
     [Fact]
     public void Undoing_the_move_that_took_the_ore_puts_the_heap_back_and_unloads_the_carriage()
     {
-        var level = new TestLevel("Ore", 3);
+        var level = new CodeLevel("Ore", 3);
         var main = level.Path("Main", Vector3.Zero, Z(40));
         var side = level.Path("Side", new Vector3(10, 0, 0), new Vector3(10, 0, 40));
         level.OreHeap("Heap", main, 12f);
@@ -176,7 +176,7 @@ public class PathObstacle_PickableTests : GameTest
         // A second carriage keeps the level from being won, so the undo is still open.
         level.End("SideEnd", side, 30f, 1);
         level.Carriage("Other", side, 5f, 1);
-        var world = new PlayWorld(level.Root);
+        var world = new PlaySession(level.Root);
         world.Load(0);
         var ore = world.Piece<PathOreSeeker>("Ore");
         var heap = world.Piece<PathObstacle_Pickable>("Heap");
@@ -210,11 +210,11 @@ public class PathObstacle_PickableTests : GameTest
         for (ulong seed = 1; seed <= 8; seed++)
         {
             GameState.ResetForTests();
-            var level = new TestLevel("Ore", 3);
+            var level = new CodeLevel("Ore", 3);
             var main = level.Path("Main", Vector3.Zero, Z(40));
             level.OreHeap("Heap", main, 12f);
             level.OreCarriage("Ore", main, 5f, 0);
-            var world = new PlayWorld(level.Root);
+            var world = new PlaySession(level.Root);
             RandomSource.SeedShared(seed);
             world.Load(0);
             // Long after an effect's own time: these glints are not given back by themselves.

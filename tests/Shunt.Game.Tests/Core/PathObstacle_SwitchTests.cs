@@ -13,15 +13,15 @@ public class PathObstacle_SwitchTests : GameTest
     /// <summary>A gate across the main track at 20 and a carriage parked on a side track, moved into the arm when a case needs it.</summary>
     private sealed class Rig
     {
-        public Rig(bool open, Action<TestLevel, PathData>? more = null)
+        public Rig(bool open, Action<CodeLevel, PathData>? more = null)
         {
-            var level = new TestLevel("Gate", 5);
+            var level = new CodeLevel("Gate", 5);
             var main = level.Path("Main", Vector3.Zero, Z(40));
             var side = level.Path("Side", new Vector3(10, 0, 0), new Vector3(10, 0, 40));
             level.Gate("Gate", main, 20f, 1, open);
             level.Carriage("Parked", side, 5f, 0);
             more?.Invoke(level, main);
-            World = new PlayWorld(level.Root);
+            World = new PlaySession(level.Root);
             World.Load(0);
             Gate = World.Piece<PathObstacle_Switch>("Gate");
             Arm = Gate.collider!.Transform;
@@ -31,7 +31,7 @@ public class PathObstacle_SwitchTests : GameTest
 
         private readonly Vector3 _parkedAt;
 
-        public PlayWorld World { get; }
+        public PlaySession World { get; }
 
         public PathObstacle_Switch Gate { get; }
 

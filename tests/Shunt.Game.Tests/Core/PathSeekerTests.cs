@@ -10,7 +10,7 @@ public class PathSeekerTests : GameTest
     /// <summary>A 10-long path A whose ends link to a 6-long path B, and a carriage on A.</summary>
     private static (PathSeeker car, PathData a, PathData b) Linked(float distance, bool toHead, bool? linkIsTail)
     {
-        var level = new TestLevel();
+        var level = new CodeLevel();
         var a = level.Path("A", Z(0), Z(10));
         var b = level.Path("B", new Vector3(5, 0, 0), new Vector3(5, 0, 6));
         if (linkIsTail is bool tail)
@@ -19,7 +19,7 @@ public class PathSeekerTests : GameTest
             level.Link(a, atHead: false, b, tail);
         }
         level.Carriage("Car", a, distance, 0, toHead);
-        var world = new PlayWorld(level.Root);
+        var world = new PlaySession(level.Root);
         world.Load(0);
         var live = world.Piece<PathSeeker>("Car");
         return (live, live.curPath!, world.Piece<PathData>("B"));
@@ -83,11 +83,11 @@ public class PathSeekerTests : GameTest
     [Fact]
     public void Track_distance_between_two_carriages_on_one_path()
     {
-        var level = new TestLevel();
+        var level = new CodeLevel();
         var a = level.Path("A", Z(0), Z(20));
         level.Carriage("Three", a, 3f, 0);
         level.Carriage("Seven", a, 7f, 0);
-        var world = new PlayWorld(level.Root);
+        var world = new PlaySession(level.Root);
         world.Load(0);
         var three = world.Piece<PathSeeker>("Three");
         var seven = world.Piece<PathSeeker>("Seven");
@@ -100,13 +100,13 @@ public class PathSeekerTests : GameTest
     [Fact]
     public void Track_distance_follows_links_ahead()
     {
-        var level = new TestLevel();
+        var level = new CodeLevel();
         var a = level.Path("A", Z(0), Z(10));
         var b = level.Path("B", Z(10), Z(16));
         level.Link(a, atHead: true, b, linkIsTail: true);
         level.Carriage("Back", a, 4f, 0);
         level.Carriage("Front", b, 2f, 0);
-        var world = new PlayWorld(level.Root);
+        var world = new PlaySession(level.Root);
         world.Load(0);
         Assert.True(world.Piece<PathSeeker>("Back").TryGetDistance(world.Piece<PathSeeker>("Front"), out float d, out bool ahead));
         Assert.Equal(8f, d, 4);
@@ -130,7 +130,7 @@ public class PathSeekerTests : GameTest
     [MemberData(nameof(DistanceCases))]
     public void Track_distance_searches_ahead_then_behind_and_gives_up_on_loops(string where, bool found, float distance, bool ahead)
     {
-        var level = new TestLevel();
+        var level = new CodeLevel();
         var a = level.Path("A", Z(0), Z(10));
         var b = level.Path("B", new Vector3(0, 0, -6), Z(0));
         var c = level.Path("C", new Vector3(5, 0, 10), new Vector3(5, 0, 15));
@@ -152,7 +152,7 @@ public class PathSeekerTests : GameTest
             case "unreachable": level.Carriage("Other", island, 5f, 0); break;
             case "D ahead": level.Carriage("Other", d, 1f, 0); break;
         }
-        var world = new PlayWorld(level.Root);
+        var world = new PlaySession(level.Root);
         world.Load(0);
 
         Assert.Equal(found, world.Piece<PathSeeker>("Me").TryGetDistance(world.Piece<PathSeeker>("Other"), out float dis, out bool atFront));
@@ -172,11 +172,11 @@ public class PathSeekerTests : GameTest
     [MemberData(nameof(ContactCases))]
     public void Stepping_into_another_carriage(int type, bool otherFinished, int otherType, PathSeeker.ECheckInteractValidResult expected)
     {
-        var level = new TestLevel();
+        var level = new CodeLevel();
         var a = level.Path("A", Z(0), Z(20));
         level.Carriage("Other", a, 10f, otherType);
         level.Carriage("Mover", a, 7.5f, type);
-        var world = new PlayWorld(level.Root);
+        var world = new PlaySession(level.Root);
         world.Load(0);
         var other = world.Piece<PathSeeker>("Other");
         if (otherFinished)
@@ -190,7 +190,7 @@ public class PathSeekerTests : GameTest
     [Fact]
     public void A_move_onto_another_path_exits_every_overlapped_trigger_after_the_step_bookkeeping()
     {
-        var level = new TestLevel();
+        var level = new CodeLevel();
         var a = level.Path("A", Z(0), Z(10));
         var b = level.Path("B", Z(10), Z(30));
         level.Link(a, atHead: true, b, linkIsTail: true);
@@ -203,7 +203,7 @@ public class PathSeekerTests : GameTest
         probe.curPath = a;
         probe.curDistance = 9.5f;
         level.Carriage("Car", a, 8f, 0);
-        var world = new PlayWorld(level.Root);
+        var world = new PlaySession(level.Root);
         world.Load(0);
         var car = world.Piece<PathSeeker>("Car");
         TriggerProbe.Log.Clear();

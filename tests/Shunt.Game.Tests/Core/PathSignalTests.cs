@@ -9,7 +9,7 @@ public class PathSignalTests : GameTest
     private static Vector3 Z(float z) => new(0, 0, z);
 
     /// <summary>A signal at 12 whose guarded stretch starts <paramref name="gap"/> beyond it and runs 6 long.</summary>
-    private static PathSignal Signal(TestLevel level, PathData path, float gap)
+    private static PathSignal Signal(CodeLevel level, PathData path, float gap)
     {
         var signal = level.Signal("Signal", path, 12f, 6f);
         signal.signCollider!.center = new Vector3(0f, 0.7f, gap + 3f);
@@ -29,7 +29,7 @@ public class PathSignalTests : GameTest
     public void The_next_step_onto_a_signal_is_held_while_any_carriage_stands_in_its_stretch(
         float moverAt, string occupant, float x, float z, PathSeeker.ECheckInteractValidResult expected)
     {
-        var level = new TestLevel("Signal", 5);
+        var level = new CodeLevel("Signal", 5);
         var main = level.Path("Main", Vector3.Zero, Z(40));
         var beside = level.Path("Beside", new Vector3(x, 0, 0), new Vector3(x, 0, 40));
         // The stretch runs from 12.4 to 18.4: a carriage at 19.6 only touches it, one 3 to the side misses it.
@@ -39,7 +39,7 @@ public class PathSignalTests : GameTest
         else if (occupant != "nobody")
             level.Carriage("Occupant", beside, z, 1);
         level.Carriage("Mover", main, moverAt, 0);
-        var world = new PlayWorld(level.Root);
+        var world = new PlaySession(level.Root);
         world.Load(0);
         if (occupant == "finished")
             world.Piece<PathSeeker>("Occupant").Finish();
@@ -56,13 +56,13 @@ public class PathSignalTests : GameTest
     [InlineData(1.5f, PathSeeker.ECheckInteractValidResult.SignalStop)]
     public void The_guarded_stretch_is_the_area_box_at_its_world_scale(float scaleZ, PathSeeker.ECheckInteractValidResult expected)
     {
-        var level = new TestLevel("Signal", 5);
+        var level = new CodeLevel("Signal", 5);
         var main = level.Path("Main", Vector3.Zero, Z(40));
         // Unscaled the stretch runs from 15 to 21; scaled by 1.5 about its centre, from 13.5 to 22.5.
         Signal(level, main, 3f).signCollider!.Transform.LocalScale = new Vector3(1f, 1f, scaleZ);
         level.Carriage("Occupant", main, 22.8f, 1);
         level.Carriage("Mover", main, 10.3f, 0);
-        var world = new PlayWorld(level.Root);
+        var world = new PlaySession(level.Root);
         world.Load(0);
         Assert.Equal(expected, world.Piece<PathSeeker>("Mover").CanMove(0.5f, false));
     }
@@ -70,14 +70,14 @@ public class PathSignalTests : GameTest
     [Fact]
     public void A_held_carriage_spent_the_tap_that_started_it_and_the_tap_that_restarts_it_spends_another()
     {
-        var level = new TestLevel("Signal", 5);
+        var level = new CodeLevel("Signal", 5);
         var main = level.Path("Main", Vector3.Zero, Z(50));
         // The stretch starts 3 beyond the signal, so a carriage clears the signal before it reaches in.
         Signal(level, main, 3f);
         level.End("End", main, 40f, 0);
         level.Carriage("Waiting", main, 17f, 0);
         level.Carriage("Car", main, 4f, 0);
-        var world = new PlayWorld(level.Root);
+        var world = new PlaySession(level.Root);
         world.Load(0);
         var car = world.Piece<PathSeeker>("Car");
 

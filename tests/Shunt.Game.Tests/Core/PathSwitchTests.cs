@@ -28,7 +28,7 @@ public class PathSwitchTests : GameTest
     [Fact]
     public void A_pad_flips_every_gate_of_its_colour_wherever_it_stands_by_its_settled_state()
     {
-        var level = new TestLevel("Switch", 5);
+        var level = new CodeLevel("Switch", 5);
         var main = level.Path("Main", Vector3.Zero, Z(40));
         var far = level.Path("Far", new Vector3(30, 0, 0), new Vector3(30, 0, 40));
         level.Switch("Pad", main, 10f, 2);
@@ -38,7 +38,7 @@ public class PathSwitchTests : GameTest
         level.Gate("Opening2", far, 15f, 2, open: false);
         level.Gate("Closed3", far, 20f, 3, open: false);
         level.Gate("Open3", far, 25f, 3, open: true);
-        var world = new PlayWorld(level.Root);
+        var world = new PlaySession(level.Root);
         world.Load(0);
         var opening = world.Piece<PathObstacle_Switch>("Opening2");
         opening.Open();
@@ -61,7 +61,7 @@ public class PathSwitchTests : GameTest
     [Fact]
     public void A_pad_presses_its_model_plays_waybtn_and_spawns_one_trigger_effect_that_goes_back_by_itself()
     {
-        var level = new TestLevel("Switch", 5);
+        var level = new CodeLevel("Switch", 5);
         var main = level.Path("Main", Vector3.Zero, Z(40));
         var pad = level.Switch("Pad", main, 10f, 0);
         var point = GameObject.CreateTemplate("EffectPoint");
@@ -71,7 +71,7 @@ public class PathSwitchTests : GameTest
         var player = pad.Transform.Find("Model")!.GameObject.AddComponent<ClipPlayer>();
         player.clips.Add(new AnimationClip("idle", 1f, true, Array.Empty<AnimationCurve>(), Array.Empty<AnimationEvent>()));
         player.clips.Add(new AnimationClip("trigger", 1f, false, Array.Empty<AnimationCurve>(), Array.Empty<AnimationEvent>()));
-        var world = new PlayWorld(level.Root);
+        var world = new PlaySession(level.Root);
         world.Load(0);
         var live = world.Piece<PathSwitch>("Pad");
         var model = world.Piece<ClipPlayer>("Pad/Model");
@@ -93,7 +93,7 @@ public class PathSwitchTests : GameTest
     [Fact]
     public void A_carriage_resting_on_a_pad_does_not_set_it_off_again_and_a_second_carriage_does()
     {
-        var level = new TestLevel("Switch", 9);
+        var level = new CodeLevel("Switch", 9);
         var main = level.Path("Main", Vector3.Zero, Z(60));
         var side = level.Path("Side", new Vector3(8, 0, 0), new Vector3(8, 0, 60));
         level.Switch("Pad", main, 12f, 1);
@@ -102,7 +102,7 @@ public class PathSwitchTests : GameTest
         level.Carriage("Blocker", main, 15.2f, 0);
         level.Carriage("First", main, 7f, 0);
         level.Carriage("Second", main, 3f, 0);
-        var world = new PlayWorld(level.Root);
+        var world = new PlaySession(level.Root);
         world.Load(0);
         var gate = world.Piece<PathObstacle_Switch>("Gate");
         var first = world.Piece<PathSeeker>("First");
@@ -132,7 +132,7 @@ public class PathSwitchTests : GameTest
     [Fact]
     public void A_new_pad_puts_the_material_of_its_colour_in_its_renderer_first_slot()
     {
-        var level = new TestLevel("Switch", 5);
+        var level = new CodeLevel("Switch", 5);
         var main = level.Path("Main", Vector3.Zero, Z(40));
         var pad = level.Switch("Pad", main, 10f, 2);
         var kept = new Material();
@@ -141,7 +141,7 @@ public class PathSwitchTests : GameTest
         pad.colorRenderer = renderer;
         var colours = new[] { new Material(), new Material(), new Material() };
         pad.matForTypes = colours;
-        var world = new PlayWorld(level.Root);
+        var world = new PlaySession(level.Root);
         world.Load(0);
         var live = world.Piece<MeshRenderer>("Pad/Model");
         Assert.Equal(new[] { colours[2], kept }, live.sharedMaterials);

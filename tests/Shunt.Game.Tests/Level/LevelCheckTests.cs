@@ -10,9 +10,9 @@ public class LevelCheckTests : GameTest
     private static Vector3 Z(float z) => new(0, 0, z);
 
     /// <summary>A playable level with one of every piece the check looks at.</summary>
-    private static TestLevel Sound(string name = "L")
+    private static CodeLevel Sound(string name = "L")
     {
-        var level = new TestLevel(name);
+        var level = new CodeLevel(name);
         var main = level.Path("Main", Vector3.Zero, Z(60));
         var side = level.Path("Side", new Vector3(8, 0, 0), new Vector3(8, 0, 60));
         level.End("End", main, 40f, 0);
@@ -169,7 +169,7 @@ public class LevelCheckTests : GameTest
     }
 
     /// <summary>Adds a path of two 10-long segments, each a curve of two samples and three equal pieces: sound as built.</summary>
-    private static PathData Curvy(TestLevel level)
+    private static PathData Curvy(CodeLevel level)
     {
         var path = level.Path("Curvy", new Vector3(-8, 0, 0), new Vector3(-8, 0, 10), new Vector3(-8, 0, 20));
         PathData.UPathBezierData Curve(int index, float z) => new(false, index, new Vector3(-8, 0, z + 5))
@@ -198,11 +198,11 @@ public class LevelCheckTests : GameTest
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
-    private static (PlayWorld world, List<string> warnings) Play(params GameObject?[] templates)
+    private static (PlaySession world, List<string> warnings) Play(params GameObject?[] templates)
     {
         var warnings = new List<string>();
         GameLog.UseWarningSink(warnings.Add);
-        var world = new PlayWorld(templates!);
+        var world = new PlaySession(templates!);
         return (world, warnings);
     }
 

@@ -11,7 +11,7 @@ public class LevelInfoTests : GameTest
 
     private static Vector4[] Planes => Shader.GetGlobalVectorArray(LevelInfo.PLANE_ARR).ToArray();
 
-    private static PlaneTransport Marker(TestLevel level, string name, Vector3 localPosition, Vector3 euler, float? radius = null, Transform? parent = null)
+    private static PlaneTransport Marker(CodeLevel level, string name, Vector3 localPosition, Vector3 euler, float? radius = null, Transform? parent = null)
     {
         var go = GameObject.CreateTemplate(name);
         go.Transform.SetParent(parent ?? level.Root.Transform, false);
@@ -26,7 +26,7 @@ public class LevelInfoTests : GameTest
     [Fact]
     public void A_marker_publishes_its_local_position_with_the_squared_radius_and_its_forward_plane()
     {
-        var level = new TestLevel();
+        var level = new CodeLevel();
         Marker(level, "Cut", new Vector3(0, 0, 2), Vector3.Zero);
 
         EngineObject.Instantiate(level.Root);
@@ -43,7 +43,7 @@ public class LevelInfoTests : GameTest
     public void The_plane_normal_is_the_world_forward_and_the_position_stays_local()
     {
         // A marker below a turned holder: its forward is the holder's turn, its position its own.
-        var level = new TestLevel();
+        var level = new CodeLevel();
         var holder = GameObject.CreateTemplate("Holder");
         holder.Transform.SetParent(level.Root.Transform, false);
         holder.Transform.LocalPosition = new Vector3(10, 0, 0);
@@ -73,7 +73,7 @@ public class LevelInfoTests : GameTest
     [MemberData(nameof(MarkerCounts))]
     public void Markers_on_active_objects_are_published_in_hierarchy_order_up_to_thirty(int active, int inactive, int expected)
     {
-        var level = new TestLevel();
+        var level = new CodeLevel();
         for (int i = 0; i < inactive; i++)
             Marker(level, "Hidden" + i, new Vector3(-1 - i, 0, 0), Vector3.Zero).GameObject.SetActive(false);
         for (int i = 0; i < active; i++)
@@ -92,13 +92,13 @@ public class LevelInfoTests : GameTest
     [Fact]
     public void Unloading_a_level_sets_the_count_to_zero_before_the_next_level_publishes_its_own()
     {
-        var first = new TestLevel("First");
+        var first = new CodeLevel("First");
         Marker(first, "A", new Vector3(1, 0, 0), Vector3.Zero);
         Marker(first, "B", new Vector3(2, 0, 0), Vector3.Zero);
-        var second = new TestLevel("Second");
+        var second = new CodeLevel("Second");
         Marker(second, "C", new Vector3(3, 0, 0), Vector3.Zero);
         second.Root.AddComponent<PlaneCountProbe>();
-        var world = new PlayWorld(first.Root, second.Root);
+        var world = new PlaySession(first.Root, second.Root);
         world.Manager.LoadLevel(0);
         Assert.Equal(2, Count);
 

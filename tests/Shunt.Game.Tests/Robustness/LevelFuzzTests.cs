@@ -197,7 +197,7 @@ public sealed class LevelFuzzTests : GameTest
             return Outcome.RefusedByCheck;
         }
 
-        var world = new PlayWorld(template);
+        var world = new PlaySession(template);
         world.Load(0);
         foreach (var seeker in world.Manager.AllSeekers.ToArray())
         {

@@ -286,7 +286,7 @@ public sealed class PreferencesFuzzTests : GameTest, IDisposable
 
         Preferences.Use(store);
         var levels = _levels ??= ShippedLevels();
-        var world = new PlayWorld(levels);
+        var world = new PlaySession(levels);
         Assert.InRange(world.Manager.CurLevel, 1, levels.Length);
         ResourceManager.Instance!.Add(EResType.Coin, 25, EResChangeSrcType.LinkSeeker);
         Assert.InRange(AudioController.Instance.BgmVolume, 0f, 1f);

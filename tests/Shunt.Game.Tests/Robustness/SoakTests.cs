@@ -29,7 +29,7 @@ public sealed class SoakTests : GameTest
         var levels = Resources.List<GameObject>("Levels").Select(p => Resources.Load<GameObject>(p)!).ToArray();
         // Silent as the headless game runs: a backend that logs every sound would grow without end.
         AudioDevice.Backend = new HeadlessAudioBackend { KeepLog = false };
-        var world = new PlayWorld(levels);
+        var world = new PlaySession(levels);
         var gm = world.Manager;
         var random = new Random(20261225);
         int taps = Taps, interval = Math.Max(1, taps / 10), levelTaps = 0, levelsPlayed = 1;

@@ -3,6 +3,7 @@ using System.Text;
 using Shunt.Engine;
 using Shunt.Engine.Services;
 using Shunt.Game;
+using Shunt.Play;
 
 namespace Shunt.Authoring.Levels;
 
@@ -13,8 +14,8 @@ namespace Shunt.Authoring.Levels;
 /// </summary>
 internal sealed class LevelSession
 {
-    public const float FRAME_TIME = 1f / 80f;
-    public const string SCENE = "Scenes/Game";
+    public const float FRAME_TIME = PlaySession.DT;
+    public const string SCENE = PlaySession.GAME_SCENE;
 
     // A tapped carriage crosses any shipped board in a few seconds; one still running after this
     // long is holding at an open track end and will never stop.
@@ -60,16 +61,8 @@ internal sealed class LevelSession
         // The game's own diagnostic line ("complete!") is for its players' logs; the tools
         // report what they found themselves.
         GameLog.UseSink(static _ => { });
-        Resources.SetRoot(assetsRoot);
-        var template = Resources.Load<GameObject>(scene)
+        var play = PlaySession.FromScene(scene, assetsRoot)
             ?? throw new InvalidOperationException($"no scene prefab '{scene}' under {assetsRoot}");
-        EngineObject.Instantiate(template);
-        var runner = new HeadlessRunner(World.Current, FRAME_TIME);
-        var manager = GameManager.Instance
-            ?? throw new InvalidOperationException($"the scene '{scene}' has no GameManager");
-        // The loading screen opens the saved level when its bar has filled; let it, so a level
-        // loaded afterwards is not replaced behind the session's back.
-        runner.RunFor(2f);
         // The tools play the boards, not the tutorials: every overlay counts as seen, so none
         // covers a carriage the search wants to tap.
         if (GuideManager.Instance is { } guides)
@@ -77,9 +70,7 @@ internal sealed class LevelSession
             foreach (var guide in Enum.GetValues<EGuideType>())
                 guides.SetFinish(guide);
         }
-        var camera = manager.MainCamera ?? Camera.Main
-            ?? throw new InvalidOperationException($"the scene '{scene}' has no main camera");
-        return new LevelSession(runner, manager, camera);
+        return new LevelSession(play.Runner, play.Manager, play.Camera);
     }
 
     private readonly List<GameObject?> _sceneLevels;

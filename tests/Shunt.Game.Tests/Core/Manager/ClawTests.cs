@@ -11,9 +11,9 @@ public class ClawTests : GameTest
     private static Vector3 Z(float z) => new(0, 0, z);
 
     /// <summary>Train 0 on the main track with Near and Far behind it; train 1 and Spare on the side track.</summary>
-    private static PlayWorld Board(int claws = 2)
+    private static PlaySession Board(int claws = 2)
     {
-        var level = new TestLevel("Board", 6);
+        var level = new CodeLevel("Board", 6);
         var main = level.Path("Main", Vector3.Zero, Z(80));
         var side = level.Path("Side", new Vector3(8, 0, 0), new Vector3(8, 0, 80));
         level.End("End", main, 40f, 0);
@@ -21,7 +21,7 @@ public class ClawTests : GameTest
         level.Carriage("Far", main, 10f, 0);
         level.End("End1", side, 40f, 1);
         level.Carriage("Spare", side, 10f, 1);
-        var world = new PlayWorld(level.Root);
+        var world = new PlaySession(level.Root);
         world.Load(0);
         ResourceManager.Instance!.Set(EResType.Claw, claws, 0);
         return world;
@@ -156,12 +156,12 @@ public class ClawTests : GameTest
     [Fact]
     public void Clawing_the_last_carriage_wins_with_the_whole_win_sequence_and_pays_only_for_real_links()
     {
-        var level = new TestLevel("Last", 4);
+        var level = new CodeLevel("Last", 4);
         var main = level.Path("Main", Vector3.Zero, Z(60));
         level.End("End", main, 30f, 0);
         level.Carriage("Coupled", main, 20f, 0);
         level.Carriage("Lifted", main, 5f, 1);
-        var world = new PlayWorld(level.Root, new TestLevel("Next").Root);
+        var world = new PlaySession(level.Root, new CodeLevel("Next").Root);
         world.Load(0);
         var gm = world.Manager;
         ResourceManager.Instance!.Set(EResType.Claw, 1, 0);

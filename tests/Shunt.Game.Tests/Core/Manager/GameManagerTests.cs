@@ -10,9 +10,9 @@ public class GameManagerTests : GameTest
     private static Vector3 Z(float z) => new(0, 0, z);
 
     /// <summary>One piece of every kind on one track, ends of types 0 and 1, carriages of types 0 and 1.</summary>
-    private static TestLevel EveryKind()
+    private static CodeLevel EveryKind()
     {
-        var level = new TestLevel("Kinds", 5);
+        var level = new CodeLevel("Kinds", 5);
         var main = level.Path("Main", Vector3.Zero, Z(60));
         var side = level.Path("Side", new Vector3(8, 0, 0), new Vector3(8, 0, 60));
         level.End("End0", main, 50f, 0);
@@ -41,7 +41,7 @@ public class GameManagerTests : GameTest
     [MemberData(nameof(Registrations))]
     public void Each_piece_is_registered_where_its_kind_belongs_and_only_while_enabled(string name, int type, bool inTypeList, bool inFinishList, bool mustFinish)
     {
-        var world = new PlayWorld(EveryKind().Root);
+        var world = new PlaySession(EveryKind().Root);
         world.Load(0);
         var gm = world.Manager;
         var piece = world.Piece<PathInteract>(name);
@@ -76,7 +76,7 @@ public class GameManagerTests : GameTest
     [Fact]
     public void A_finished_carriage_that_is_deregistered_stays_on_its_train()
     {
-        var world = new PlayWorld(EveryKind().Root);
+        var world = new PlaySession(EveryKind().Root);
         world.Load(0);
         var gm = world.Manager;
         var car = world.Piece<PathSeeker>("Car0");
@@ -93,7 +93,7 @@ public class GameManagerTests : GameTest
     [Fact]
     public void The_registry_lists_are_made_empty_on_first_request_and_kept()
     {
-        var world = new PlayWorld(EveryKind().Root);
+        var world = new PlaySession(EveryKind().Root);
         world.Load(0);
         var gm = world.Manager;
 
@@ -112,7 +112,7 @@ public class GameManagerTests : GameTest
     [Fact]
     public void Clearing_the_level_returns_each_listed_effect_object_to_the_pool_exactly_once()
     {
-        var world = new PlayWorld(EveryKind().Root);
+        var world = new PlaySession(EveryKind().Root);
         world.Load(0);
         var gm = world.Manager;
         var pool = SimpleEffectPool.Instance!;
@@ -140,7 +140,7 @@ public class GameManagerTests : GameTest
     [Fact]
     public void Loading_sets_the_budget_without_a_step_change_and_clears_the_level_before_it()
     {
-        var world = new PlayWorld(EveryKind().Root, new TestLevel("Second", 7).Root);
+        var world = new PlaySession(EveryKind().Root, new CodeLevel("Second", 7).Root);
         world.Load(0);
         var gm = world.Manager;
         world.Tap(world.Piece<PathSeeker>("Car0"));
@@ -172,7 +172,7 @@ public class GameManagerTests : GameTest
     /// <summary>A level whose one carriage stands just behind its train.</summary>
     private static GameObject QuickWin(string name)
     {
-        var level = new TestLevel(name, 2);
+        var level = new CodeLevel(name, 2);
         var main = level.Path("Main", Vector3.Zero, Z(30));
         level.End("End", main, 12f, 0);
         level.Carriage("Car", main, 8f, 0);
@@ -186,7 +186,7 @@ public class GameManagerTests : GameTest
         var templates = new GameObject[N];
         for (int i = 0; i < N; i++)
             templates[i] = QuickWin("L" + (i + 1));
-        var world = new PlayWorld(templates);
+        var world = new PlaySession(templates);
         world.Load(N - 1);
         Assert.Equal("L32", world.Manager.CurLevelObject!.Name);
 
@@ -206,7 +206,7 @@ public class GameManagerTests : GameTest
     [Fact]
     public void Destroying_the_manager_drops_every_timer_task_and_stops_hearing_finishes()
     {
-        var world = new PlayWorld(EveryKind().Root);
+        var world = new PlaySession(EveryKind().Root);
         world.Load(0);
         var gm = world.Manager;
         int ran = 0;

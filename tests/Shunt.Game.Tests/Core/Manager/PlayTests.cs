@@ -13,9 +13,9 @@ public class PlayTests : GameTest
     private static Vector3 Z(float z) => new(0, 0, z);
 
     /// <summary>One straight track: a carriage of type 0 behind the locomotive of its train.</summary>
-    private static TestLevel OneCarriage(int failStep = 3)
+    private static CodeLevel OneCarriage(int failStep = 3)
     {
-        var level = new TestLevel("One", failStep);
+        var level = new CodeLevel("One", failStep);
         var main = level.Path("Main", Origin, Z(40));
         level.End("End", main, 20f, 0);
         level.Carriage("Car", main, 5f, 0);
@@ -25,7 +25,7 @@ public class PlayTests : GameTest
     [Fact]
     public void One_tap_wins_stores_the_next_level_and_pays_for_the_link()
     {
-        var world = new PlayWorld(OneCarriage().Root, OneCarriage().Root);
+        var world = new PlaySession(OneCarriage().Root, OneCarriage().Root);
         var log = new List<string>();
         GameLog.UseSink(log.Add);
         var events = new List<string>();
@@ -56,12 +56,12 @@ public class PlayTests : GameTest
     [Fact]
     public void A_blocked_tap_spends_no_move_and_shakes_both_carriages()
     {
-        var level = new TestLevel("Blocked", 3);
+        var level = new CodeLevel("Blocked", 3);
         var main = level.Path("Main", Origin, Z(40));
         level.End("End", main, 30f, 1);
         level.Carriage("Front", main, 8f, 0);
         level.Carriage("Back", main, 5.5f, 1);
-        var world = new PlayWorld(level.Root);
+        var world = new PlaySession(level.Root);
         world.Load(0);
         var tries = new List<(string, bool)>();
         GameManager.OnTryMoveSeeker += (s, ok) => tries.Add((s.Name, ok));
@@ -82,12 +82,12 @@ public class PlayTests : GameTest
     [Fact]
     public void Spending_the_budget_with_carriages_left_fails_once()
     {
-        var level = new TestLevel("Fail", 1);
+        var level = new CodeLevel("Fail", 1);
         var main = level.Path("Main", Origin, Z(40));
         level.End("End", main, 30f, 0);
         level.Carriage("Blue", main, 20f, 1);
         level.Carriage("Orange", main, 5f, 0);
-        var world = new PlayWorld(level.Root);
+        var world = new PlaySession(level.Root);
         var dir = Directory.CreateTempSubdirectory("shunt-analytics-");
         var sink = new JsonLinesAnalytics(Path.Combine(dir.FullName, JsonLinesAnalytics.FILE_NAME), TimeProvider.System);
         Shunt.Engine.Services.Analytics.Use(sink);
@@ -116,7 +116,7 @@ public class PlayTests : GameTest
     [Fact]
     public void A_switch_flips_only_the_gates_of_its_colour()
     {
-        var level = new TestLevel("Switch", 5);
+        var level = new CodeLevel("Switch", 5);
         var main = level.Path("Main", Origin, Z(40));
         var side = level.Path("Side", new Vector3(6, 0, 0), new Vector3(6, 0, 40));
         level.Switch("Pad", main, 10f, 2);
@@ -125,7 +125,7 @@ public class PlayTests : GameTest
         level.Gate("SameOpen", side, 30f, 2, open: true);
         level.End("End", main, 30f, 0);
         level.Carriage("Car", main, 3f, 0);
-        var world = new PlayWorld(level.Root);
+        var world = new PlaySession(level.Root);
         world.Load(0);
 
         world.Tap(world.Piece<PathSeeker>("Car"));
@@ -140,12 +140,12 @@ public class PlayTests : GameTest
     [Fact]
     public void A_closed_gate_blocks_and_a_closing_one_still_lets_a_carriage_through()
     {
-        var level = new TestLevel("Gate", 5);
+        var level = new CodeLevel("Gate", 5);
         var main = level.Path("Main", Origin, Z(40));
         level.Gate("Gate", main, 12f, 1, open: false);
         level.End("End", main, 30f, 0);
         level.Carriage("Car", main, 5f, 0);
-        var world = new PlayWorld(level.Root);
+        var world = new PlaySession(level.Root);
         world.Load(0);
         var car = world.Piece<PathSeeker>("Car");
         var gate = world.Piece<PathObstacle_Switch>("Gate");
@@ -171,12 +171,12 @@ public class PlayTests : GameTest
     [Fact]
     public void An_ore_carriage_loads_ore_and_earns_two_links()
     {
-        var level = new TestLevel("Ore", 3);
+        var level = new CodeLevel("Ore", 3);
         var main = level.Path("Main", Origin, Z(40));
         level.OreHeap("Heap", main, 12f);
         level.End("End", main, 30f, 0);
         level.OreCarriage("Ore", main, 5f, 0);
-        var world = new PlayWorld(level.Root);
+        var world = new PlaySession(level.Root);
         world.Load(0);
         var ore = world.Piece<PathOreSeeker>("Ore");
         var heap = world.Piece<PathObstacle_Pickable>("Heap");
@@ -194,12 +194,12 @@ public class PlayTests : GameTest
     [Fact]
     public void An_ordinary_carriage_is_blocked_by_ore()
     {
-        var level = new TestLevel("Ore", 3);
+        var level = new CodeLevel("Ore", 3);
         var main = level.Path("Main", Origin, Z(40));
         level.OreHeap("Heap", main, 12f);
         level.End("End", main, 30f, 0);
         level.Carriage("Car", main, 5f, 0);
-        var world = new PlayWorld(level.Root);
+        var world = new PlaySession(level.Root);
         world.Load(0);
         var car = world.Piece<PathSeeker>("Car");
         world.Tap(car);
@@ -212,13 +212,13 @@ public class PlayTests : GameTest
     [Fact]
     public void A_signal_holds_a_carriage_while_its_stretch_is_occupied()
     {
-        var level = new TestLevel("Signal", 5);
+        var level = new CodeLevel("Signal", 5);
         var main = level.Path("Main", Origin, Z(40));
         level.Signal("Signal", main, 12f, 6f);
         level.End("End", main, 34f, 1);
         level.Carriage("Waiting", main, 15f, 0);
         level.Carriage("Car", main, 4f, 1);
-        var world = new PlayWorld(level.Root);
+        var world = new PlaySession(level.Root);
         world.Load(0);
         var car = world.Piece<PathSeeker>("Car");
         var tries = new List<bool>();
@@ -244,7 +244,7 @@ public class PlayTests : GameTest
         Assert.Equal(0, GameManager.WrapLevelIndex(5, 5));
         Assert.Equal(0, GameManager.WrapLevelIndex(-3, 5));
 
-        var world = new PlayWorld(OneCarriage().Root, OneCarriage(5).Root);
+        var world = new PlaySession(OneCarriage().Root, OneCarriage(5).Root);
         world.Manager.ClearAll();
         world.Analytics.Clear();
         var loads = new List<(int, bool)>();
@@ -261,7 +261,7 @@ public class PlayTests : GameTest
     [Fact]
     public void Taps_in_successive_frames_share_one_undo_snapshot_taken_before_the_first()
     {
-        var level = new TestLevel("Undo", 6);
+        var level = new CodeLevel("Undo", 6);
         var left = level.Path("Left", Origin, Z(40));
         var right = level.Path("Right", new Vector3(6, 0, 0), new Vector3(6, 0, 40));
         level.End("EndA", left, 30f, 0);
@@ -269,7 +269,7 @@ public class PlayTests : GameTest
         level.Carriage("A", left, 5f, 0);
         level.Carriage("B", right, 5f, 1);
         level.Carriage("Spare", right, 1f, 1);
-        var world = new PlayWorld(level.Root);
+        var world = new PlaySession(level.Root);
         world.Load(0);
         var a = world.Piece<PathSeeker>("A");
         var b = world.Piece<PathSeeker>("B");
@@ -301,13 +301,13 @@ public class PlayTests : GameTest
     [Fact]
     public void In_a_departure_followers_trail_their_predecessor_by_their_half_lengths()
     {
-        var level = new TestLevel("Depart", 5);
+        var level = new CodeLevel("Depart", 5);
         var main = level.Path("Main", Origin, Z(200));
         level.End("End", main, 40f, 0);
         level.Carriage("C1", main, 30f, 0);
         level.Carriage("C2", main, 20f, 0);
         level.Carriage("C3", main, 10f, 0);
-        var world = new PlayWorld(level.Root);
+        var world = new PlaySession(level.Root);
         world.Load(0);
         world.Tap(world.Piece<PathSeeker>("C1"));
         world.RunFor(1.5f);
@@ -343,7 +343,7 @@ public class PlayTests : GameTest
         if (stored is int s)
             Preferences.SetInt(GameManager.CUR_LEVEL_INDEX_KEY, s);
         GameLaunch.StartLevel = asked;
-        var world = new PlayWorld(OneCarriage().Root, OneCarriage().Root);
+        var world = new PlaySession(OneCarriage().Root, OneCarriage().Root);
         Assert.Equal(expected, world.Manager.CurLevel);
         Assert.NotNull(world.Manager.CurLevelObject);
     }

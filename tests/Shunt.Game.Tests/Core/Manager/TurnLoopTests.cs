@@ -10,9 +10,9 @@ public class TurnLoopTests : GameTest
     private static Vector3 Z(float z) => new(0, 0, z);
 
     /// <summary>Train 0 on the main track with carriage A behind it; train 1 on the side track with carriage B.</summary>
-    private static TestLevel TwoTrains(int failStep)
+    private static CodeLevel TwoTrains(int failStep)
     {
-        var level = new TestLevel("Two", failStep);
+        var level = new CodeLevel("Two", failStep);
         var main = level.Path("Main", Vector3.Zero, Z(60));
         var side = level.Path("Side", new Vector3(8, 0, 0), new Vector3(8, 0, 60));
         level.End("End0", main, 20f, 0);
@@ -45,7 +45,7 @@ public class TurnLoopTests : GameTest
     [Fact]
     public void With_no_moves_left_taps_are_ignored_but_a_button_under_the_pointer_still_clicks()
     {
-        var world = new PlayWorld(TwoTrains(1).Root);
+        var world = new PlaySession(TwoTrains(1).Root);
         world.Load(0);
         var b = world.Piece<PathSeeker>("B");
         world.Tap(world.Piece<PathSeeker>("A"));
@@ -76,7 +76,7 @@ public class TurnLoopTests : GameTest
     [Fact]
     public void A_tap_on_a_carriage_behind_an_interface_element_is_not_taken()
     {
-        var world = new PlayWorld(TwoTrains(3).Root);
+        var world = new PlaySession(TwoTrains(3).Root);
         world.Load(0);
         var a = world.Piece<PathSeeker>("A");
         var screen = world.Camera.WorldToScreenPoint(a.Transform.TransformPoint(a.Collider!.center));
@@ -106,7 +106,7 @@ public class TurnLoopTests : GameTest
     [InlineData("an end")]
     public void A_tap_on_a_carriage_that_cannot_be_tapped_is_ignored_and_fires_nothing(string state)
     {
-        var world = new PlayWorld(TwoTrains(5).Root);
+        var world = new PlaySession(TwoTrains(5).Root);
         world.Load(0);
         var gm = world.Manager;
         var target = world.Piece<PathSeeker>(state == "an end" ? "End1" : "B");
@@ -139,7 +139,7 @@ public class TurnLoopTests : GameTest
     [Fact]
     public void Requests_to_ignore_play_input_nest_and_the_first_check_after_a_change_is_skipped()
     {
-        var world = new PlayWorld(TwoTrains(5).Root);
+        var world = new PlaySession(TwoTrains(5).Root);
         world.Load(0);
         var gm = world.Manager;
         var a = world.Piece<PathSeeker>("A");
@@ -175,7 +175,7 @@ public class TurnLoopTests : GameTest
         var level = TwoTrains(1);
         if (lastCarriage)
             level.Root.Transform.Find("B")!.GameObject.SetActive(false);
-        var world = new PlayWorld(level.Root);
+        var world = new PlaySession(level.Root);
         world.Load(0);
         var events = new List<string>();
         GameManager.OnTryMoveSeeker += (s, ok) => events.Add($"try {s.Name} {ok}");

@@ -13,9 +13,9 @@ public class UndoTests : GameTest
     /// Train 0 on the main track with C1 and C2 behind it and a switch pad of colour 2 between them;
     /// a closed gate of colour 2 and the carriage Spare on the side track.
     /// </summary>
-    private static PlayWorld Board()
+    private static PlaySession Board()
     {
-        var level = new TestLevel("Board", 6);
+        var level = new CodeLevel("Board", 6);
         var main = level.Path("Main", Vector3.Zero, Z(80));
         var side = level.Path("Side", new Vector3(8, 0, 0), new Vector3(8, 0, 80));
         level.End("End", main, 40f, 0);
@@ -24,7 +24,7 @@ public class UndoTests : GameTest
         level.Carriage("C2", main, 18f, 0);
         level.Gate("Gate", side, 40f, 2, open: false);
         level.Carriage("Spare", side, 10f, 1);
-        var world = new PlayWorld(level.Root);
+        var world = new PlaySession(level.Root);
         world.Load(0);
         ResourceManager.Instance!.Set(EResType.Undo, 2, 0);
         return world;
@@ -157,11 +157,11 @@ public class UndoTests : GameTest
     {
         // Once the level is won the loop no longer looks for the carriages to stop, so the move
         // that won still counts as running.
-        var level = new TestLevel("Win", 3);
+        var level = new CodeLevel("Win", 3);
         var main = level.Path("Main", Vector3.Zero, Z(60));
         level.End("End", main, 30f, 0);
         level.Carriage("Car", main, 20f, 0);
-        var world = new PlayWorld(level.Root);
+        var world = new PlaySession(level.Root);
         world.Load(0);
         var car = world.Piece<PathSeeker>("Car");
         world.Tap(car);
@@ -178,9 +178,9 @@ public class UndoTests : GameTest
     /// Far comes to rest on the pad behind Near; the pad opens the side track's gate. Tapping Near
     /// sends it to its train, after which Far can leave the pad.
     /// </summary>
-    private static (PlayWorld world, PathSeeker far, PathSeeker near, PathObstacle_Switch gate) PadBoard()
+    private static (PlaySession world, PathSeeker far, PathSeeker near, PathObstacle_Switch gate) PadBoard()
     {
-        var level = new TestLevel("Pads", 8);
+        var level = new CodeLevel("Pads", 8);
         var main = level.Path("Main", Vector3.Zero, Z(80));
         var side = level.Path("Side", new Vector3(8, 0, 0), new Vector3(8, 0, 80));
         level.End("End", main, 50f, 0);
@@ -190,13 +190,13 @@ public class UndoTests : GameTest
         level.Gate("Gate", side, 40f, 2, open: false);
         // Keeps the level from being won when the main track's carriages are in.
         level.Carriage("Spare", side, 60f, 1);
-        var world = new PlayWorld(level.Root);
+        var world = new PlaySession(level.Root);
         world.Load(0);
         ResourceManager.Instance!.Set(EResType.Undo, 2, 0);
         return (world, world.Piece<PathSeeker>("Far"), world.Piece<PathSeeker>("Near"), world.Piece<PathObstacle_Switch>("Gate"));
     }
 
-    private static void Drive(PlayWorld world, PathSeeker seeker)
+    private static void Drive(PlaySession world, PathSeeker seeker)
     {
         world.Tap(seeker);
         Assert.True(world.RunUntil(() => !world.Manager.AnyMoving, 4f));

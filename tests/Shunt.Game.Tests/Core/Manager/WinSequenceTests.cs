@@ -11,9 +11,9 @@ public class WinSequenceTests : GameTest
     private static Vector3 Z(float z) => new(0, 0, z);
 
     /// <summary>Train 0 far ahead on the main track with three carriages behind it, and one carriage of type 1 on a side track.</summary>
-    private static TestLevel Trains()
+    private static CodeLevel Trains()
     {
-        var level = new TestLevel("Trains", 9);
+        var level = new CodeLevel("Trains", 9);
         var main = level.Path("Main", Vector3.Zero, Z(200));
         var side = level.Path("Side", new Vector3(8, 0, 0), new Vector3(8, 0, 200));
         level.End("End", main, 60f, 0);
@@ -27,18 +27,18 @@ public class WinSequenceTests : GameTest
     [Fact]
     public void A_creep_whose_time_runs_out_ends_without_a_further_move()
     {
-        var world = new PlayWorld(Trains().Root);
+        var world = new PlaySession(Trains().Root);
         world.Load(0);
         var gm = world.Manager;
         // Eight and a half frames: the ninth frame finds the time spent and moves nobody.
-        gm.finishMoveTime = 8.5f * PlayWorld.DT;
+        gm.finishMoveTime = 8.5f * PlaySession.DT;
         var end = world.Piece<PathEnd>("End");
         var c1 = world.Piece<PathSeeker>("C1");
 
         c1.Finish();
         world.RunFor(1f);
 
-        float step = gm.finishMoveSpeed * PlayWorld.DT;
+        float step = gm.finishMoveSpeed * PlaySession.DT;
         Assert.Equal(60f + 8 * step, end.curDistance, 4);
         Assert.Equal(30f + 8 * step, c1.curDistance, 4);
         Assert.False(end.IsMoving || c1.IsMoving);
@@ -47,7 +47,7 @@ public class WinSequenceTests : GameTest
     [Fact]
     public void Finishes_of_one_type_within_the_creep_add_their_time_to_one_record()
     {
-        var world = new PlayWorld(Trains().Root);
+        var world = new PlaySession(Trains().Root);
         world.Load(0);
         var gm = world.Manager;
         var end = world.Piece<PathEnd>("End");
@@ -69,7 +69,7 @@ public class WinSequenceTests : GameTest
             last = end.curDistance;
         }
 
-        float step = gm.finishMoveSpeed * PlayWorld.DT;
+        float step = gm.finishMoveSpeed * PlaySession.DT;
         // Never twice the speed: one record drives the train, and it runs 0.5 s + 0.5 s in all.
         Assert.All(steps, s => Assert.True(s < step * 1.01f, $"a frame moved the end by {s}"));
         int moving = steps.Count(s => s > 0f);
@@ -82,11 +82,11 @@ public class WinSequenceTests : GameTest
     [Fact]
     public void The_win_sequence_runs_in_order_and_ends_about_two_and_a_half_seconds_after_the_winning_finish()
     {
-        var level = new TestLevel("Win", 3);
+        var level = new CodeLevel("Win", 3);
         var main = level.Path("Main", Vector3.Zero, Z(200));
         level.End("End", main, 30f, 0);
         level.Carriage("Car", main, 26f, 0);
-        var world = new PlayWorld(new TestLevel("Before").Root, level.Root);
+        var world = new PlaySession(new CodeLevel("Before").Root, level.Root);
         world.Load(1);
         var events = new List<string>();
         var times = new Dictionary<string, float>();
@@ -107,7 +107,7 @@ public class WinSequenceTests : GameTest
         for (int frame = 0; frame < 4 * 80; frame++)
         {
             world.Runner.Step();
-            clock += PlayWorld.DT;
+            clock += PlaySession.DT;
         }
 
         // The won level's number; the creep of the winning carriage's train ends after 0.5 s, with no
@@ -123,10 +123,10 @@ public class WinSequenceTests : GameTest
     [Fact]
     public void A_level_without_carriages_is_never_won()
     {
-        var level = new TestLevel("Empty", 3);
+        var level = new CodeLevel("Empty", 3);
         var main = level.Path("Main", Vector3.Zero, Z(40));
         level.End("End", main, 20f, 0);
-        var world = new PlayWorld(level.Root);
+        var world = new PlaySession(level.Root);
         world.Load(0);
 
         world.Tap(world.Piece<PathEnd>("End"));
@@ -140,7 +140,7 @@ public class WinSequenceTests : GameTest
     [Fact]
     public void The_win_pays_every_link_in_one_change_and_only_once()
     {
-        var world = new PlayWorld(Trains().Root);
+        var world = new PlaySession(Trains().Root);
         world.Load(0);
         var changes = new List<string>();
         ResourceManager.OnResChanged += (type, old, now, src) => changes.Add($"{type} {old}->{now} {src}");
@@ -171,7 +171,7 @@ public class WinSequenceTests : GameTest
     [Fact]
     public void The_won_level_is_saved_and_flushed_before_it_is_reported()
     {
-        var world = new PlayWorld(Trains().Root);
+        var world = new PlaySession(Trains().Root);
         world.Load(0);
         var sink = new SaveAtReport();
         Analytics.Use(sink);

@@ -13,9 +13,9 @@ public class GuidePanelTests : GameTest
     /// Main track: train 0 with Guide behind it and a pad of colour 2 between; Blocked boxed in
     /// behind Guide. Side track: a closed gate of colour 2, an ore heap and Spare.
     /// </summary>
-    private static PlayWorld Board<TInfo>() where TInfo : LevelInfo, new()
+    private static PlaySession Board<TInfo>() where TInfo : LevelInfo, new()
     {
-        var level = new TestLevel("Guided", 8);
+        var level = new CodeLevel("Guided", 8);
         // Looking at the middle of the tracks keeps the carriages clear of the cards at the top.
         level.Info.cameraMainPos = new Vector3(0, 30, -10);
         var main = level.Path("Main", Vector3.Zero, Z(80));
@@ -39,13 +39,13 @@ public class GuidePanelTests : GameTest
             if (info is LevelInfo_21 l21)
                 l21.guideSeeker = guide;
         }
-        var world = new PlayWorld(level.Root);
+        var world = new PlaySession(level.Root);
         new GameObject("EventSystem").AddComponent<EventSystem>();
         world.Load(0);
         return world;
     }
 
-    private static T Show<T>(PlayWorld world) where T : BasePanel
+    private static T Show<T>(PlaySession world) where T : BasePanel
     {
         var panel = UIController.Instance.Show<T>();
         world.Runner.Step();
@@ -53,7 +53,7 @@ public class GuidePanelTests : GameTest
     }
 
     /// <summary>Where <paramref name="marker"/> stands, and where the main camera shows <paramref name="world"/>, both in the panel root's space.</summary>
-    private static (Vector2 marker, Vector2 target) Aim(PlayWorld w, BasePanel panel, RectTransform marker, Vector3 world)
+    private static (Vector2 marker, Vector2 target) Aim(PlaySession w, BasePanel panel, RectTransform marker, Vector3 world)
     {
         var screen = w.Camera.WorldToScreenPoint(world);
         RectTransformUtility.ScreenPointToLocalPointInRectangle(panel.GetComponent<RectTransform>()!, new Vector2(screen.X, screen.Y),
@@ -62,13 +62,13 @@ public class GuidePanelTests : GameTest
         return (new Vector2(p.X, p.Y), local);
     }
 
-    private static void AssertPointsAt(PlayWorld w, BasePanel panel, RectTransform? marker, Vector3 world)
+    private static void AssertPointsAt(PlaySession w, BasePanel panel, RectTransform? marker, Vector3 world)
     {
         var (at, target) = Aim(w, panel, marker!, world);
         Assert.True(Vector2.Distance(at, target) < 0.5f, $"marker at {at}, target at {target}");
     }
 
-    private static void Click(PlayWorld world, Button button)
+    private static void Click(PlaySession world, Button button)
     {
         var screen = RectTransformUtility.WorldToScreenPoint(UIController.Instance.GetUICamera(), button.Transform.Position);
         world.Runner.Tap(screen);

@@ -1,48 +1,78 @@
 using System.Numerics;
 using Shunt.Engine;
+using Shunt.Game;
 
-namespace Shunt.Game.Tests;
+namespace Shunt.Play;
 
 /// <summary>
-/// Builds a level template in code: straight paths in the level root's space, pieces standing on
-/// them at a distance, links between path ends. Pieces are placed on their paths as a level
-/// author's tool would place them.
+/// Builds a level template in code, for tests and benchmarks: paths in the level root's space
+/// (straight, or with curves baked as the authoring tool bakes them), pieces standing on them at
+/// a distance with the boxes and children the game reads, links between path ends. Pieces are
+/// placed on their paths as a level author's tool would place them.
 /// </summary>
-internal sealed class TestLevel
+public sealed class CodeLevel
 {
     public static readonly Vector3 CarriageSize = new(1.2f, 1.2f, 2.4f);
 
-    public TestLevel(string name = "Level", int failStep = 10)
+    /// <summary>Straight pieces a curve is baked into.</summary>
+    public const int CURVE_PIECES = 8;
+
+    /// <summary>A level seen from above and behind at 45°, as most play tests want it.</summary>
+    public CodeLevel(string name = "Level", int failStep = 10)
+        : this(name, failStep, new Vector3(0, 30, -30), new Vector3(45, 0, 0), 20f)
+    {
+    }
+
+    public CodeLevel(string name, int failStep, Vector3 cameraPos, Vector3 cameraEuler, float orthSize)
     {
         Root = GameObject.CreateTemplate(name);
         Info = Root.AddComponent<LevelInfo>();
         Info.failStep = failStep;
-        Info.cameraMainPos = new Vector3(0, 30, -30);
-        Info.cameraWinPos = new Vector3(0, 32, -32);
-        Info.cameraOrthSize = 20f;
-        Info.cameraEuler = new Vector3(45, 0, 0);
+        Info.cameraMainPos = cameraPos;
+        Info.cameraWinPos = cameraPos + new Vector3(0, 2, 2 * MathF.Sign(cameraPos.Z));
+        Info.cameraOrthSize = orthSize;
+        Info.cameraEuler = cameraEuler;
     }
 
     public GameObject Root { get; }
 
     public LevelInfo Info { get; }
 
-    public PathData Path(string name, params Vector3[] points)
+    /// <summary>A straight path through <paramref name="points"/>.</summary>
+    public PathData Path(string name, params Vector3[] points) => Path(name, points, []);
+
+    /// <summary>A path through <paramref name="points"/>; each listed segment is a curve pulled toward its control point.</summary>
+    public PathData Path(string name, Vector3[] points, params (int Segment, Vector3 Control)[] curves)
     {
         var go = Child(name);
         var path = go.AddComponent<PathData>();
         path.m_isLocalMovement = false;
         path.m_points = points;
         path.m_lengths = new float[points.Length - 1];
-        float total = 0f;
         for (int i = 0; i < points.Length - 1; i++)
-        {
             path.m_lengths[i] = Vector3.Distance(points[i], points[i + 1]);
-            total += path.m_lengths[i];
+        foreach (var (segment, control) in curves)
+        {
+            path.AddBezier(false, segment, control);
+            var curve = path.m_bezierDatas[^1];
+            var stops = new Vector3[CURVE_PIECES + 1];
+            for (int k = 0; k <= CURVE_PIECES; k++)
+                stops[k] = PathData.Bezier(points[segment], control, points[segment + 1], (float)k / CURVE_PIECES);
+            curve.m_bezierPoints = stops[1..^1];
+            curve.m_bezierLengths = new float[CURVE_PIECES];
+            float sum = 0f;
+            for (int k = 0; k < CURVE_PIECES; k++)
+                sum += curve.m_bezierLengths[k] = Vector3.Distance(stops[k], stops[k + 1]);
+            path.m_lengths[segment] = sum;
         }
-        path.m_totalLength = total;
+        path.m_totalLength = 0f;
+        foreach (float length in path.m_lengths)
+            path.m_totalLength += length;
         return path;
     }
+
+    /// <summary>Leads the head end of <paramref name="from"/> into the tail end of <paramref name="to"/>.</summary>
+    public void Link(PathData from, PathData to) => Link(from, true, to, true);
 
     /// <summary>Links the head (or tail) end of <paramref name="from"/> to <paramref name="to"/>.</summary>
     public void Link(PathData from, bool atHead, PathData to, bool linkIsTail)
@@ -123,14 +153,17 @@ internal sealed class TestLevel
         return gate;
     }
 
-    /// <summary>A signal at <paramref name="distance"/> guarding the stretch of <paramref name="guardLength"/> beyond it.</summary>
-    public PathSignal Signal(string name, PathData path, float distance, float guardLength)
+    /// <summary>
+    /// A signal at <paramref name="distance"/> guarding the stretch of <paramref name="guardLength"/>
+    /// that begins <paramref name="gap"/> beyond its own box.
+    /// </summary>
+    public PathSignal Signal(string name, PathData path, float distance, float guardLength, float gap = 0.4f)
     {
         var go = Interact(name, new Vector3(1.2f, 1f, 0.4f));
         var area = Child("Guard", go);
         var guard = area.AddComponent<BoxCollider>();
         guard.size = new Vector3(1.4f, 1.4f, guardLength);
-        guard.center = new Vector3(0f, 0.7f, guardLength / 2f + 0.4f);
+        guard.center = new Vector3(0f, 0.7f, guardLength / 2f + gap);
         var signal = go.AddComponent<PathSignal>();
         signal.signCollider = guard;
         Place(signal, path, distance, true);

@@ -1,20 +1,27 @@
 using System.Numerics;
 using Shunt.Engine;
-using Shunt.Engine.Audio;
 using Shunt.Engine.Services;
+using Shunt.Game;
 
-namespace Shunt.Game.Tests;
+namespace Shunt.Play;
 
 /// <summary>
-/// A game scene for play tests: main camera, interface root and camera, game manager with the
-/// given level templates, resource and guide managers and an effect pool whose effects are bare
-/// objects with a timer (the claw is the shipped one). Steps with a fixed 1/80 s.
+/// The game running headless for tests, benchmarks and the authoring tool, stepped with a fixed
+/// 1/80 s. Either a scene built in code (<see cref="PlaySession(GameObject[])"/>: main camera,
+/// interface root and camera, game manager with the given level templates, resource and guide
+/// managers and an effect pool whose effects are bare objects with a timer, the claw the shipped
+/// one) or a shipped scene (<see cref="FromScene"/>). Either way the loading screen has run by
+/// the time the session is returned, so a level loaded afterwards is not replaced behind it.
+/// Analytics go to memory.
 /// </summary>
-internal sealed class PlayWorld
+public sealed class PlaySession
 {
     public const float DT = 1f / 80f;
 
-    public PlayWorld(params GameObject[] levelTemplates)
+    /// <summary>The scene the game opens.</summary>
+    public const string GAME_SCENE = "Scenes/Game";
+
+    public PlaySession(params GameObject[] levelTemplates)
     {
         Resources.SetRoot(RepoAssets.Root);
         Analytics = Shunt.Engine.Services.Analytics.ResetForTests();
@@ -57,10 +64,44 @@ internal sealed class PlayWorld
         var gm = managerTemplate.AddComponent<GameManager>();
         gm.levelTemplateList.AddRange(levelTemplates);
         Manager = EngineObject.Instantiate(managerTemplate).GetComponent<GameManager>()!;
-        Runner = new HeadlessRunner(World.Current, DT);
-        // The loading screen opens the saved level when its bar has filled; let it finish so a
-        // test's own Load is not replaced behind its back.
-        Runner.RunFor(2f);
+        Runner = StartRunner();
+    }
+
+    private PlaySession(GameManager manager, Camera camera, MemoryAnalytics analytics)
+    {
+        Manager = manager;
+        Camera = camera;
+        Analytics = analytics;
+        Runner = StartRunner();
+    }
+
+    /// <summary>
+    /// The shipped scene at <paramref name="scenePath"/> under <paramref name="assetsRoot"/> (the
+    /// repository's assets when null), with its real effects and level list; null when there is
+    /// no such scene.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The scene has no game manager or no main camera.</exception>
+    public static PlaySession? FromScene(string scenePath = GAME_SCENE, string? assetsRoot = null)
+    {
+        Resources.SetRoot(assetsRoot ?? RepoAssets.Root);
+        var analytics = Shunt.Engine.Services.Analytics.ResetForTests();
+        var scene = Resources.Load<GameObject>(scenePath);
+        if (scene is null)
+            return null;
+        EngineObject.Instantiate(scene);
+        var manager = GameManager.Instance
+            ?? throw new InvalidOperationException($"the scene '{scenePath}' has no GameManager");
+        var camera = manager.MainCamera ?? Camera.Main
+            ?? throw new InvalidOperationException($"the scene '{scenePath}' has no camera tagged {Camera.MAIN_CAMERA_TAG}");
+        return new PlaySession(manager, camera, analytics);
+    }
+
+    // The loading screen opens the saved level when its bar has filled; let it finish first.
+    private static HeadlessRunner StartRunner()
+    {
+        var runner = new HeadlessRunner(World.Current, DT);
+        runner.RunFor(2f);
+        return runner;
     }
 
     public GameManager Manager { get; }
@@ -91,6 +132,16 @@ internal sealed class PlayWorld
         Runner.Tap(new Vector2(screen.X, screen.Y));
         // The press frame takes the tap; the release frame lets the next tap press again.
         Runner.Step(2);
+    }
+
+    /// <summary>
+    /// One frame. The headless sound device logs every voice for tests to read and the log only
+    /// grows; the desktop's device clears its clock's log every frame, and so does this.
+    /// </summary>
+    public void Step()
+    {
+        Runner.Step();
+        AudioDevice.Headless?.ClearLog();
     }
 
     public void RunFor(float seconds) => Runner.RunFor(seconds);
