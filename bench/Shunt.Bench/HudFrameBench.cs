@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Shunt.Engine;
 using Shunt.Game;
+using Shunt.Play;
 
 namespace Shunt.Bench;
 
@@ -31,7 +32,8 @@ public class HudFrameBench
     public void Setup()
     {
         Screen.SetSize(720, 1280);
-        var world = GameBenchWorld.FromScene("Scenes/Game")
+        GameState.ResetForTests();
+        var world = PlaySession.FromScene("Scenes/Game")
             ?? throw new InvalidOperationException("the HUD benchmark needs the shipped game scene");
         GuideManager.Instance!.SetFinish(EGuideType.UnlockDrag);
         ResourceManager.Instance!.Add(EResType.Claw, 3, 0);
@@ -64,20 +66,20 @@ public class HudFrameBench
     public void PromptTapMiss()
     {
         Pointer.Apply(new PointerFrame(true, true, false, _miss, 1));
-        _hud.OnUpdate(GameBenchWorld.DT);
+        _hud.OnUpdate(PlaySession.DT);
     }
 
     [Benchmark]
     public void IdleFrame()
     {
         Pointer.Apply(PointerFrame.Idle(_miss));
-        _hud.OnUpdate(GameBenchWorld.DT);
+        _hud.OnUpdate(PlaySession.DT);
     }
 
     [Benchmark]
     public int CoinsInFlight()
     {
-        _flow.OnUpdate(GameBenchWorld.DT);
+        _flow.OnUpdate(PlaySession.DT);
         int flying = _flow.FlyingItems.Count;
         if (flying < COINS)
             _flow.AddItem(_coin, _from, _to, COINS - flying, _onLand);

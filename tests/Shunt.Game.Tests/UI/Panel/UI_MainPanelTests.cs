@@ -11,14 +11,14 @@ public class UI_MainPanelTests : GameTest
     /// <summary>One carriage behind its train's end, so finishing it wins the level.</summary>
     private static GameObject OneCarriage(int n)
     {
-        var level = new TestLevel("Level" + n, 5);
+        var level = new CodeLevel("Level" + n, 5);
         var main = level.Path("Main", Vector3.Zero, Z(100));
         level.End("End", main, 40f, 0);
         level.Carriage("C", main, 20f, 0);
         return level.Root;
     }
 
-    private static PlayWorld Game(int levels)
+    private static PlaySession Game(int levels)
     {
         // The buttons are pressed as a click would press them, through the event system.
         new GameObject("EventSystem").AddComponent<EventSystem>();
@@ -137,7 +137,7 @@ public class UI_MainPanelTests : GameTest
         {
             var p = item.Root.Position;
             float d = Vector2.Distance(new Vector2(p.X, p.Y), new Vector2(to.X, to.Y));
-            if (!item.Update(PlayWorld.DT))
+            if (!item.Update(PlaySession.DT))
             {
                 Assert.True(d <= UI_FlowIconPanel.UI_Item.LAND_DISTANCE);
                 Assert.True(shrunk > 0, "the icon never shrank");
@@ -161,13 +161,13 @@ public class UI_MainPanelTests : GameTest
         flow.AddItem(null, Vector3.Zero, new Vector3(1e5f, 0, 0), 2, () => called++);
         var far = flow.FlyingItems[1];
         int frames = 0;
-        while (far.Update(PlayWorld.DT))
+        while (far.Update(PlaySession.DT))
             frames++;
         Assert.Equal(400, frames);
         Assert.Equal(1, called);
 
         flow.AddItem(null, new Vector3(1, 1, 1), new Vector3(1, 1, 1), 2, () => called++);
-        Assert.False(flow.FlyingItems[^1].Update(PlayWorld.DT));
+        Assert.False(flow.FlyingItems[^1].Update(PlaySession.DT));
         Assert.Equal(2, called);
     }
 }
