@@ -207,6 +207,19 @@ public class LevelCheckTests : GameTest
     }
 
     [Fact]
+    public void The_loaded_level_names_its_file_for_the_host_to_report()
+    {
+        var (world, _) = Play(Sound("First").Root);
+        var holder = (ILevelHolder)world.Manager;
+        Assert.Equal("First", holder.LevelFile);
+
+        // A template read from the content goes by its file.
+        world.Manager.levelTemplateList[0] = Resources.Load<GameObject>("Levels/Level001")!;
+        world.Manager.LoadLevel(0);
+        Assert.Equal("Levels/Level001.prefab.json", holder.LevelFile);
+    }
+
+    [Fact]
     public void A_broken_level_is_reported_once_and_play_moves_on_to_the_next_that_can_be_played()
     {
         var broken = Sound("Broken");
