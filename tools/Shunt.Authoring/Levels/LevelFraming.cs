@@ -83,6 +83,26 @@ internal static class LevelFraming
                     points.Add(new(name, world));
             }
         }
+        foreach (var end in VisibleTrackEnds(level, planes))
+        {
+            foreach (var corner in new[]
+            {
+                end.World + end.Side * TRACK_END_HALF_WIDTH, end.World - end.Side * TRACK_END_HALF_WIDTH,
+                end.World + end.Forward * BUFFER_STOP_REACH + end.Side * BUFFER_STOP_HALF_WIDTH - Vector3.UnitY * BUFFER_STOP_FOOT,
+                end.World + end.Forward * BUFFER_STOP_REACH - end.Side * BUFFER_STOP_HALF_WIDTH - Vector3.UnitY * BUFFER_STOP_FOOT,
+                end.World + end.Forward * BUFFER_STOP_REACH + Vector3.UnitY * BUFFER_STOP_HEIGHT,
+            })
+            {
+                if (!IsCut(corner, planes))
+                    points.Add(new(end.What, corner));
+            }
+        }
+        return points;
+    }
+
+    /// <summary>Every path end that no link continues and no tunnel hides: where a buffer stop stands, facing out.</summary>
+    private static IEnumerable<(string What, Vector3 World, Vector3 Forward, Vector3 Side)> VisibleTrackEnds(GameObject level, List<PlaneTransport> planes)
+    {
         foreach (var path in level.GetComponentsInChildren<PathData>())
         {
             var linker = path.GameObject.GetComponent<PathLinker>();
@@ -90,25 +110,13 @@ internal static class LevelFraming
             {
                 if (linker is not null && linker.TryGetLink(head, out _))
                     continue;
-                float d = head ? path.m_totalLength : 0f;
-                PathInteract.GetNewTransform(d, head, path, out var world, out var rot);
-                var forward = Vector3.Transform(Vector3.UnitZ, rot);
-                var side = Vector3.Transform(Vector3.UnitX, rot);
-                string what = $"{path.GameObject.Name} {(head ? "head" : "tail")} end";
-                foreach (var corner in new[]
-                {
-                    world + side * TRACK_END_HALF_WIDTH, world - side * TRACK_END_HALF_WIDTH,
-                    world + forward * BUFFER_STOP_REACH + side * BUFFER_STOP_HALF_WIDTH - Vector3.UnitY * BUFFER_STOP_FOOT,
-                    world + forward * BUFFER_STOP_REACH - side * BUFFER_STOP_HALF_WIDTH - Vector3.UnitY * BUFFER_STOP_FOOT,
-                    world + forward * BUFFER_STOP_REACH + Vector3.UnitY * BUFFER_STOP_HEIGHT,
-                })
-                {
-                    if (!IsCut(corner, planes))
-                        points.Add(new(what, corner));
-                }
+                PathInteract.GetNewTransform(head ? path.m_totalLength : 0f, head, path, out var world, out var rot);
+                if (IsCut(world, planes))
+                    continue;
+                yield return ($"{path.GameObject.Name} {(head ? "head" : "tail")} end", world,
+                    Vector3.Transform(Vector3.UnitZ, rot), Vector3.Transform(Vector3.UnitX, rot));
             }
         }
-        return points;
     }
 
     // Inside a tunnel: past a cut plane, within its reach.
@@ -168,32 +176,20 @@ internal static class LevelFraming
         var top = level.Transform.Find("Board/Top");
         if (top is null)
             return ["the level has no 'Board/Top' for its pieces to stand on"];
-        var planes = level.GetComponentsInChildren<PlaneTransport>();
-        foreach (var path in level.GetComponentsInChildren<PathData>())
+        foreach (var end in VisibleTrackEnds(level, level.GetComponentsInChildren<PlaneTransport>()))
         {
-            var linker = path.GameObject.GetComponent<PathLinker>();
-            foreach (bool head in new[] { false, true })
+            foreach (var foot in new[]
             {
-                if (linker is not null && linker.TryGetLink(head, out _))
-                    continue;
-                PathInteract.GetNewTransform(head ? path.m_totalLength : 0f, head, path, out var world, out var rot);
-                if (IsCut(world, planes))
-                    continue;
-                var forward = Vector3.Transform(Vector3.UnitZ, rot);
-                var side = Vector3.Transform(Vector3.UnitX, rot);
-                foreach (var foot in new[]
+                end.World + end.Side * BUFFER_STOP_HALF_WIDTH, end.World - end.Side * BUFFER_STOP_HALF_WIDTH,
+                end.World + end.Forward * BUFFER_STOP_REACH + end.Side * BUFFER_STOP_HALF_WIDTH,
+                end.World + end.Forward * BUFFER_STOP_REACH - end.Side * BUFFER_STOP_HALF_WIDTH,
+            })
+            {
+                var local = top.InverseTransformPoint(foot);
+                if (MathF.Abs(local.X) > 0.5f || MathF.Abs(local.Z) > 0.5f)
                 {
-                    world + side * BUFFER_STOP_HALF_WIDTH, world - side * BUFFER_STOP_HALF_WIDTH,
-                    world + forward * BUFFER_STOP_REACH + side * BUFFER_STOP_HALF_WIDTH,
-                    world + forward * BUFFER_STOP_REACH - side * BUFFER_STOP_HALF_WIDTH,
-                })
-                {
-                    var local = top.InverseTransformPoint(foot);
-                    if (MathF.Abs(local.X) > 0.5f || MathF.Abs(local.Z) > 0.5f)
-                    {
-                        problems.Add($"'{path.GameObject.Name} {(head ? "head" : "tail")} end': its buffer stop stands off the board");
-                        break;
-                    }
+                    problems.Add($"'{end.What}': its buffer stop stands off the board");
+                    break;
                 }
             }
         }

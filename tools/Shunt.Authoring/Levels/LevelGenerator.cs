@@ -196,13 +196,21 @@ internal sealed class LevelGenerator
         }
 
         int reservedNext = 0;
+        // The next reserved crossing, and which of its two lanes the device goes on.
+        bool TryTakeCrossing(out (int Band, int A, int B, float U) crossing, out int on)
+        {
+            crossing = default;
+            on = -1;
+            if (reservedNext >= reserved.Count)
+                return false;
+            crossing = crossings[reserved[reservedNext++]];
+            on = _random.Next(2) == 0 ? crossing.A : crossing.B;
+            return true;
+        }
         for (int s = 0; s < _mix.Signals; s++)
         {
-            if (reservedNext >= reserved.Count)
+            if (!TryTakeCrossing(out var x, out int on))
                 break;
-            int c = reserved[reservedNext++];
-            var x = crossings[c];
-            int on = _random.Next(2) == 0 ? x.A : x.B;
             var lane = lanes[on];
             float bandStart = x.U - BAND_LENGTH * 0.5f;
             float signalU = bandStart - 0.25f;
@@ -215,11 +223,8 @@ internal sealed class LevelGenerator
         int oreNumber = 0;
         for (int o = 0; o < _mix.Ore; o++)
         {
-            if (reservedNext >= reserved.Count)
+            if (!TryTakeCrossing(out var x, out int on))
                 break;
-            int c = reserved[reservedNext++];
-            var x = crossings[c];
-            int on = _random.Next(2) == 0 ? x.A : x.B;
             var lane = lanes[on];
             // The ore carriage leads its lane's queue, or waits alone on the gap below the heap.
             var front = parked.Where(p => p.Lane == on && p.U < x.U).OrderByDescending(p => p.U).FirstOrDefault();
