@@ -31,14 +31,18 @@ internal sealed partial class WindowHost
             BenchSceneFrame(clock);
 
         using var depthTarget = new BenchTarget(1024, 1024);
-        var variants = new (string Name, bool Shadows, bool Filter, bool DepthPass, bool Batching)[]
+        var variants = new (string Name, bool Shadows, bool Filter, bool DepthPass, bool Batching, bool Uncut)[]
         {
-            ("full frame: shadows, edges smoothed, static parts merged", true, true, false, true),
-            ("without shadows", false, true, false, true),
-            ("without edge smoothing", true, false, false, true),
-            ("without merging (one draw per renderer and material)", true, true, false, false),
-            ("with a shadow map's depth pass added", true, true, true, true),
+            ("full frame: shadows, edges smoothed, static parts merged, plane loop only near planes", true, true, false, true, true),
+            ("without shadows", false, true, false, true, true),
+            ("without edge smoothing", true, false, false, true, true),
+            ("without merging (one draw per renderer and material)", true, true, false, false, true),
+            ("with the plane loop everywhere", true, true, false, true, false),
+            ("with a shadow map's depth pass added", true, true, true, true, true),
+            ("the 3D picture alone, no interface", true, true, false, true, true),
+            ("the frame loop and interface alone, no 3D picture", true, true, false, true, true),
         };
+        int sceneOnly = variants.Length - 2, interfaceOnly = variants.Length - 1;
         var times = new List<double>[variants.Length];
         var draws = new long[variants.Length];
         var triangles = new long[variants.Length];
@@ -58,16 +62,17 @@ internal sealed partial class WindowHost
             empty.Add(Stopwatch.GetElapsedTime(emptyStart).TotalMilliseconds);
             for (int v = 0; v < variants.Length; v++)
             {
-                var (_, shadows, filter, depthPass, batching) = variants[v];
+                var (_, shadows, filter, depthPass, batching, uncut) = variants[v];
                 _scene!.ShadowsEnabled = shadows;
                 _scene.BatchingEnabled = batching;
+                _scene.UncutShaderEnabled = uncut;
                 _antialiasing!.Enabled = filter;
                 _scene.ResetCounters();
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 long start = Stopwatch.GetTimestamp();
                 if (depthPass)
                     depthTarget.DrawSceneInto(_scene, _session.World);
-                BenchSceneFrame(clock);
+                BenchSceneFrame(clock, drawScene: v != interfaceOnly, drawInterface: v != sceneOnly);
                 times[v].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                 if (v == 0)
                     allocated += GC.GetAllocatedBytesForCurrentThread() - before;
@@ -77,6 +82,7 @@ internal sealed partial class WindowHost
         }
         _scene!.ShadowsEnabled = true;
         _scene.BatchingEnabled = true;
+        _scene.UncutShaderEnabled = true;
         _antialiasing!.Enabled = true;
 
         var rows = new BenchRow[variants.Length];
@@ -86,14 +92,18 @@ internal sealed partial class WindowHost
         return new BenchReport(frames, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), edges, Median(empty), rows, (double)allocated / times[0].Count);
     }
 
-    private void BenchSceneFrame(Stopwatch clock)
+    private void BenchSceneFrame(Stopwatch clock, bool drawScene = true, bool drawInterface = true)
     {
         UpdateView();
         var input = _session.InputFor(ReadInput());
         Raylib.BeginDrawing();
         _session.RunFrame(_options.FixedDt ?? Raylib.GetFrameTime(), clock.Elapsed.TotalSeconds, input);
-        DrawScene();
-        DrawInterface();
+        if (drawScene)
+            DrawScene();
+        else
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        if (drawInterface)
+            DrawInterface();
         Raylib.EndDrawing();
     }
 

@@ -11,7 +11,12 @@ public sealed class StaticBatchesTests : IDisposable
         public readonly Dictionary<BatchKey, int> Built = new();
         public readonly List<BatchKey> Dropped = new();
 
+        /// <summary>A plane's reach, as the renderer would report it: everything left of x = 1.</summary>
+        public bool PlaneReachesLeft;
+
         public void Build(BatchKey key, IReadOnlyList<BatchPart> parts) => Built[key] = parts.Count;
+
+        public bool TouchesCutPlane(in Bounds world) => PlaneReachesLeft && world.Min.X < 1f;
 
         public void Drop(BatchKey key)
         {
@@ -105,5 +110,24 @@ public sealed class StaticBatchesTests : IDisposable
         Assert.False(_batches.IsBatched(b));
         Frames(StaticBatches.SETTLE_FRAMES + 1);
         Assert.False(_batches.IsBatched(b));
+    }
+
+    [Fact]
+    public void What_a_cut_plane_reaches_is_merged_apart_and_sorted_again_when_the_planes_move()
+    {
+        var left = Box("Left", Vector3.Zero, _wood);
+        var right = Box("Right", new Vector3(4, 0, 0), _wood);
+        _store.PlaneReachesLeft = true;
+        Frames(StaticBatches.SETTLE_FRAMES + 1);
+        Assert.Equal(1, _store.Built[new BatchKey(_wood, TouchesCutPlane: true)]);
+        Assert.Equal(1, _store.Built[new BatchKey(_wood, TouchesCutPlane: false)]);
+
+        _store.PlaneReachesLeft = false;
+        _batches.CutPlanesMoved();
+        Assert.Empty(_store.Built);
+        Assert.False(_batches.IsBatched(left));
+        Frames(1);
+        Assert.Equal(2, _store.Built[new BatchKey(_wood, TouchesCutPlane: false)]);
+        Assert.True(_batches.IsBatched(left) && _batches.IsBatched(right));
     }
 }

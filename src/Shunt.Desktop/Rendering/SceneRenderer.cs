@@ -31,10 +31,43 @@ internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore
     private static readonly Vector3 s_ambientSky = new(0.6f, 0.62f, 0.68f);
     private static readonly Vector3 s_ambientGround = new(0.38f, 0.36f, 0.36f);
 
+    private readonly LitProgram _cut;
+    private readonly LitProgram _uncut;
     private readonly RShader _shader;
-    private RMaterial _material;
-    private readonly int _locBaseColor, _locUnlit, _locPlaneCount, _locPlanePos, _locPlanes;
-    private readonly int _locLightDirection, _locLightColor, _locAmbientSky, _locAmbientGround;
+    private readonly int _locPlaneCount, _locPlanePos, _locPlanes;
+
+    /// <summary>A compiled level shader with the material raylib draws it through and its uniform places.</summary>
+    private sealed class LitProgram
+    {
+        public readonly RShader Shader;
+        public RMaterial Material;
+        public readonly int BaseColor, Unlit, LightDirection, LightColor, AmbientSky, AmbientGround;
+
+        public LitProgram(string fragment, string what)
+        {
+            Shader = Raylib.LoadShaderFromMemory(Shaders.LIT_VERTEX, fragment);
+            if (!Raylib.IsShaderValid(Shader))
+                throw new InvalidOperationException($"the {what} did not compile; see the log above");
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(Shader, "matModel");
+            Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Shader, "matNormal");
+            BaseColor = Raylib.GetShaderLocation(Shader, "_BaseColor");
+            Unlit = Raylib.GetShaderLocation(Shader, "_Unlit");
+            LightDirection = Raylib.GetShaderLocation(Shader, "_LightDirection");
+            LightColor = Raylib.GetShaderLocation(Shader, "_LightColor");
+            AmbientSky = Raylib.GetShaderLocation(Shader, "_AmbientSky");
+            AmbientGround = Raylib.GetShaderLocation(Shader, "_AmbientGround");
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = Shader;
+        }
+
+        public void SetLight(Vector3 direction, Vector3 color, Vector3 sky, Vector3 ground)
+        {
+            Raylib.SetShaderValue(Shader, LightDirection, direction, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, LightColor, color, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, AmbientSky, sky, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, AmbientGround, ground, ShaderUniformDataType.Vec3);
+        }
+    }
     private readonly int _planeCountId = EShader.PropertyToID("_PlaneCount");
     private readonly int _planePosId = EShader.PropertyToID("_PlanePosArr");
     private readonly int _planesId = EShader.PropertyToID("_PlaneArr");
@@ -48,6 +81,8 @@ internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore
     private readonly List<TransparentPart> _transparent = new();
     private readonly Vector4[] _planeScratch = new Vector4[Shaders.MAX_PLANES];
     private int _globalsVersion = -1;
+    private readonly Vector4[] _cutSpheres = new Vector4[Shaders.MAX_PLANES];
+    private int _cutCount;
 
     private readonly record struct TransparentPart(MeshRenderer Renderer, int Part, float Depth);
 
@@ -68,6 +103,9 @@ internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore
 
     public void ResetCounters() => (DrawCalls, Triangles) = (0, 0);
 
+    /// <summary>What no cut plane reaches is drawn without the plane loop and discard; the bench switches it off to price it.</summary>
+    public bool UncutShaderEnabled { get; set; } = true;
+
     /// <summary>Static renderers drawn merged, one mesh per material; the bench switches it off to price it.</summary>
     public bool BatchingEnabled { get; set; } = true;
 
@@ -75,23 +113,12 @@ internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore
     {
         _evict = Evict;
         _batcher = new StaticBatches(this);
-        _shader = Raylib.LoadShaderFromMemory(Shaders.LIT_VERTEX, Shaders.LIT_FRAGMENT);
-        if (!Raylib.IsShaderValid(_shader))
-            throw new InvalidOperationException("the level shader did not compile; see the log above");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_shader, "matModel");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_shader, "matNormal");
-        _locBaseColor = Raylib.GetShaderLocation(_shader, "_BaseColor");
-        _locUnlit = Raylib.GetShaderLocation(_shader, "_Unlit");
+        _cut = new LitProgram(Shaders.LIT_FRAGMENT, "level shader");
+        _uncut = new LitProgram(Shaders.LIT_FRAGMENT_UNCUT, "level shader without cut planes");
+        _shader = _cut.Shader;
         _locPlaneCount = Raylib.GetShaderLocation(_shader, "_PlaneCount");
         _locPlanePos = Raylib.GetShaderLocation(_shader, "_PlanePosArr");
         _locPlanes = Raylib.GetShaderLocation(_shader, "_PlaneArr");
-        _locLightDirection = Raylib.GetShaderLocation(_shader, "_LightDirection");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "_LightColor");
-        _locAmbientSky = Raylib.GetShaderLocation(_shader, "_AmbientSky");
-        _locAmbientGround = Raylib.GetShaderLocation(_shader, "_AmbientGround");
-
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
 
         var disc = Raylib.GenImageGradientRadial(64, 64, 0.15f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
         _particleTexture = Raylib.LoadTextureFromImage(disc);
@@ -124,10 +151,8 @@ internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         // Uniforms set before the first frame did not survive into drawing on every driver; set them each frame.
-        SetVec3(_locLightDirection, s_lightDirection);
-        SetVec3(_locLightColor, s_lightColor);
-        SetVec3(_locAmbientSky, s_ambientSky);
-        SetVec3(_locAmbientGround, s_ambientGround);
+        _cut.SetLight(s_lightDirection, s_lightColor, s_ambientSky, s_ambientGround);
+        _uncut.SetLight(s_lightDirection, s_lightColor, s_ambientSky, s_ambientGround);
         UploadGlobals();
 
         var worldToCamera = cam.WorldToCameraMatrix;
@@ -147,6 +172,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore
                 continue;
             var parts = Upload(mesh);
             var model = Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix * s_mirror);
+            bool touchesCut = TouchesCutPlane(r.WorldBounds);
             for (int p = 0; p < parts.Length; p++)
             {
                 var m = r.MaterialForSubmesh(p);
@@ -156,7 +182,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore
                     _transparent.Add(new TransparentPart(r, p, depth));
                     continue;
                 }
-                DrawPart(parts[p], m, model);
+                DrawPart(parts[p], m, model, touchesCut);
             }
         }
 
@@ -167,7 +193,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore
                 break;
             var parts = _batchMeshes[key];
             for (int p = 0; p < parts.Length; p++)
-                DrawPart(parts[p], key.Material, s_mirror);
+                DrawPart(parts[p], key.Material, s_mirror, key.TouchesCutPlane);
         }
 
         var planes = CutPlanes();
@@ -197,15 +223,16 @@ internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore
         Rlgl.Viewport(0, 0, framebufferWidth, framebufferHeight);
     }
 
-    private void DrawPart(RMesh part, EMaterial? material, Matrix4x4 model)
+    private void DrawPart(RMesh part, EMaterial? material, Matrix4x4 model, bool touchesCutPlane = true)
     {
+        var program = touchesCutPlane || !UncutShaderEnabled ? _cut : _uncut;
         var color = material?.color ?? s_defaultColor;
         var c = color.ToVector4();
-        Raylib.SetShaderValue(_shader, _locBaseColor, c, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(program.Shader, program.BaseColor, c, ShaderUniformDataType.Vec4);
         float unlit = material is not null && IsUnlit(material.ShaderName) ? 1f : 0f;
-        Raylib.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Float);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureFor(material?.mainTexture);
-        Raylib.DrawMesh(part, _material, model);
+        Raylib.SetShaderValue(program.Shader, program.Unlit, unlit, ShaderUniformDataType.Float);
+        program.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureFor(material?.mainTexture);
+        Raylib.DrawMesh(part, program.Material, model);
         DrawCalls++;
         Triangles += part.TriangleCount;
     }
@@ -307,6 +334,31 @@ internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore
         Raylib.SetShaderValue(_shader, _locPlaneCount, count, ShaderUniformDataType.Int);
         SendArray(_locPlanePos, EShader.GetGlobalVectorArray(_planePosId));
         SendArray(_locPlanes, EShader.GetGlobalVectorArray(_planesId));
+        // Which batch is drawn with which shader depends on where the planes are.
+        var cut = CutPlanes();
+        bool moved = cut.Count != _cutCount;
+        for (int i = 0; i < cut.Count && !moved; i++)
+            moved = cut.Positions[i] != _cutSpheres[i];
+        if (!moved)
+            return;
+        _cutCount = cut.Count;
+        for (int i = 0; i < cut.Count; i++)
+            _cutSpheres[i] = cut.Positions[i];
+        _batcher.CutPlanesMoved();
+    }
+
+    /// <summary>Whether a cut plane's sphere of reach (centre and squared radius) meets <paramref name="world"/>.</summary>
+    public bool TouchesCutPlane(in Bounds world)
+    {
+        for (int i = 0; i < _cutCount; i++)
+        {
+            var s = _cutSpheres[i];
+            var centre = new Vector3(s.X, s.Y, s.Z);
+            var nearest = Vector3.Clamp(centre, world.Min, world.Max);
+            if (Vector3.DistanceSquared(nearest, centre) <= s.W)
+                return true;
+        }
+        return false;
     }
 
     private void SendArray(int location, ReadOnlySpan<Vector4> values)
@@ -485,8 +537,6 @@ internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore
         return tex;
     }
 
-    private void SetVec3(int location, Vector3 value) =>
-        Raylib.SetShaderValue(_shader, location, value, ShaderUniformDataType.Vec3);
 
     private static Vector3 ToGl(Vector3 p) => new(p.X, p.Y, -p.Z);
 
@@ -516,6 +566,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore
         _textures.Clear();
         Raylib.UnloadTexture(_particleTexture);
         _shadows.Dispose();
-        Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_cut.Shader);
+        Raylib.UnloadShader(_uncut.Shader);
     }
 }

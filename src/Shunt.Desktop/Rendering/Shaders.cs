@@ -69,6 +69,34 @@ internal static class Shaders
         """;
 
     /// <summary>
+    /// The level shader for what no cut plane reaches: the same light, without the plane loop and
+    /// without <c>discard</c>, so the depth test can reject hidden pixels before they are shaded.
+    /// </summary>
+    public const string LIT_FRAGMENT_UNCUT = """
+        #version 330
+        in vec3 fragWorld;
+        in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec4 _BaseColor;
+        uniform float _Unlit;
+        uniform vec3 _LightDirection;
+        uniform vec3 _LightColor;
+        uniform vec3 _AmbientSky;
+        uniform vec3 _AmbientGround;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * _BaseColor;
+            vec3 n = normalize(fragNormal);
+            float diffuse = max(dot(n, -_LightDirection), 0.0);
+            vec3 ambient = mix(_AmbientGround, _AmbientSky, n.y * 0.5 + 0.5);
+            vec3 lit = base.rgb * (ambient + _LightColor * diffuse);
+            finalColor = vec4(mix(lit, base.rgb, _Unlit), base.a);
+        }
+        """;
+
+    /// <summary>
     /// What the two circle shaders share: the uniforms, and <c>d</c>, the fragment's offset from the
     /// circle's centre in half view heights. Each ends <c>main</c> with its own cover.
     /// </summary>

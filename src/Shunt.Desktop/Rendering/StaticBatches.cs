@@ -5,8 +5,8 @@ using EMesh = Shunt.Engine.Mesh;
 
 namespace Shunt.Desktop;
 
-/// <summary>What a batch is drawn with: one material (null is the default look).</summary>
-internal readonly record struct BatchKey(EMaterial? Material);
+/// <summary>What a batch is drawn with: one material (null is the default look), and whether a cut plane reaches its members (the shader with the plane loop).</summary>
+internal readonly record struct BatchKey(EMaterial? Material, bool TouchesCutPlane = false);
 
 /// <summary>Where the merged geometry of a batch lives on the graphics side.</summary>
 internal interface IBatchStore
@@ -16,6 +16,9 @@ internal interface IBatchStore
 
     /// <summary>Frees the batch of <paramref name="key"/>; its members are drawn one by one again.</summary>
     void Drop(BatchKey key);
+
+    /// <summary>Whether a cut plane reaches something within <paramref name="world"/>.</summary>
+    bool TouchesCutPlane(in Bounds world);
 }
 
 /// <summary>One submesh of one renderer inside a batch, with the world matrix it is merged at.</summary>
@@ -44,6 +47,7 @@ internal sealed class StaticBatches
         public int SeenFrame;
         public bool Moving;
         public bool Batched;
+        public bool Cut;
     }
 
     private readonly IBatchStore _store;
@@ -149,13 +153,22 @@ internal sealed class StaticBatches
         return changed;
     }
 
-    private static void Record(MeshRenderer r, Entry e)
+    /// <summary>The cut planes moved: every batch is rebuilt, each member sorted again by whether a plane reaches it.</summary>
+    public void CutPlanesMoved()
+    {
+        DropAll();
+        foreach (var (r, e) in _entries)
+            e.Cut = r.SharedMesh is not null && _store.TouchesCutPlane(r.WorldBounds);
+    }
+
+    private void Record(MeshRenderer r, Entry e)
     {
         var mesh = r.SharedMesh;
         int parts = mesh?.SubMeshCount ?? 0;
         e.Mesh = mesh;
         e.Matrix = r.Transform.LocalToWorldMatrix;
         e.Layer = r.GameObject.Layer;
+        e.Cut = mesh is not null && _store.TouchesCutPlane(r.WorldBounds);
         if (e.Materials.Length != parts)
             e.Materials = new EMaterial?[parts];
         for (int p = 0; p < parts; p++)
@@ -185,7 +198,7 @@ internal sealed class StaticBatches
                 continue;
             foreach (var m in e.Materials)
             {
-                var key = new BatchKey(m);
+                var key = new BatchKey(m, e.Cut);
                 if (!_keyScratch.Contains(key))
                     _keyScratch.Add(key);
             }
@@ -202,7 +215,7 @@ internal sealed class StaticBatches
             }
             foreach (var (r, e) in _entries)
             {
-                if ((Batchable(e) || e.Batched) && Array.IndexOf(e.Materials, key.Material) >= 0 && !members.Contains(r))
+                if ((Batchable(e) || e.Batched) && e.Cut == key.TouchesCutPlane && Array.IndexOf(e.Materials, key.Material) >= 0 && !members.Contains(r))
                     members.Add(r);
             }
         }
@@ -229,7 +242,7 @@ internal sealed class StaticBatches
                 continue;
             foreach (var m in e.Materials)
             {
-                if (!_batches.ContainsKey(new BatchKey(m)))
+                if (!_batches.ContainsKey(new BatchKey(m, e.Cut)))
                     throw new InvalidOperationException("a batched renderer has a part in no batch");
             }
         }
@@ -238,7 +251,7 @@ internal sealed class StaticBatches
     private void DropBatchesOf(Entry e)
     {
         foreach (var m in e.Materials)
-            Drop(new BatchKey(m));
+            Drop(new BatchKey(m, e.Cut));
         e.Batched = false;
     }
 
@@ -255,7 +268,7 @@ internal sealed class StaticBatches
             e.Batched = false;
             foreach (var m in e.Materials)
             {
-                var other = new BatchKey(m);
+                var other = new BatchKey(m, e.Cut);
                 if (!other.Equals(key))
                     Drop(other);
             }
