@@ -39,10 +39,11 @@ internal sealed partial class WindowHost
             ("without merging (one draw per renderer and material)", true, true, false, false, true),
             ("with the plane loop everywhere", true, true, false, true, false),
             ("with a shadow map's depth pass added", true, true, true, true, true),
+            ("idle: nothing changed, the kept 3D picture shown again", true, true, false, true, true),
             ("the 3D picture alone, no interface", true, true, false, true, true),
             ("the frame loop and interface alone, no 3D picture", true, true, false, true, true),
         };
-        int sceneOnly = variants.Length - 2, interfaceOnly = variants.Length - 1;
+        int idle = variants.Length - 3, sceneOnly = variants.Length - 2, interfaceOnly = variants.Length - 1;
         var times = new List<double>[variants.Length];
         var draws = new long[variants.Length];
         var triangles = new long[variants.Length];
@@ -66,6 +67,7 @@ internal sealed partial class WindowHost
                 _scene!.ShadowsEnabled = shadows;
                 _scene.BatchingEnabled = batching;
                 _scene.UncutShaderEnabled = uncut;
+                ReuseIdlePicture = v == idle;
                 _antialiasing!.Enabled = filter;
                 _scene.ResetCounters();
                 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -83,6 +85,7 @@ internal sealed partial class WindowHost
         _scene!.ShadowsEnabled = true;
         _scene.BatchingEnabled = true;
         _scene.UncutShaderEnabled = true;
+        ReuseIdlePicture = true;
         _antialiasing!.Enabled = true;
 
         var rows = new BenchRow[variants.Length];

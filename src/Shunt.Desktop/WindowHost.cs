@@ -32,6 +32,12 @@ internal sealed partial class WindowHost : IDisposable
     private int _appliedFrameRate = int.MinValue;
     private string? _screenshotError;
     private readonly FullScreenExit _fullScreenExit = new();
+    private readonly PictureWatch _pictureWatch = new();
+
+    /// <summary>Show the kept 3D picture on frames in which nothing drawn changed; the bench switches it off to time full draws.</summary>
+    internal bool ReuseIdlePicture { get; set; } = true;
+
+    private int _picturesKept;
     private Shunt.Engine.Transform? _reportedLevel;
 
     public WindowHost(HostOptions options, HostSession session, TextWriter log)
@@ -123,6 +129,8 @@ internal sealed partial class WindowHost : IDisposable
             if (_screenshotError is not null)
                 throw new HostStartException(_screenshotError);
         }
+        if (_options.Verbose)
+            _log.WriteLine($"shunt: the kept 3D picture was shown on {_picturesKept} of {_session.FramesRun} frames");
     }
 
     private void Step(double realtime)
@@ -152,11 +160,20 @@ internal sealed partial class WindowHost : IDisposable
     private void DrawScene()
     {
         // The bars beside a picture of another shape take the board's sky, so the window looks finished.
-        var cam = _session.World.MainCamera;
+        var world = _session.World;
+        var cam = world.MainCamera;
         Raylib.ClearBackground(cam is null ? new RColor(0, 0, 0, 255) : SceneRenderer.ToRaylib(cam.backgroundColor));
+        // Nothing drawn has changed since the last frame: the kept picture is shown again.
+        bool changed = _pictureWatch.Changed(world, cam, _view.Width, _view.Height, ParticleBurst.AllLive);
+        if (ReuseIdlePicture && !changed && _antialiasing!.KeepsPicture(_view))
+        {
+            _antialiasing.Present(_view);
+            _picturesKept++;
+            return;
+        }
         int fw = Raylib.GetRenderWidth(), fh = Raylib.GetRenderHeight();
         var (view, tw, th) = _antialiasing!.Begin(_view, fw, fh);
-        _scene!.Draw(_session.World, view, tw, th);
+        _scene!.Draw(world, view, tw, th);
         _antialiasing.End(_view);
     }
 

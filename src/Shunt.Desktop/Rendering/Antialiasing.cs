@@ -109,6 +109,16 @@ internal sealed class Antialiasing : IDisposable
         if (!Filtering)
             return;
         Raylib.EndTextureMode();
+        Present(view);
+    }
+
+    /// <summary>True when the last picture drawn off screen is kept, at the size of <paramref name="view"/>, and can be shown again.</summary>
+    public bool KeepsPicture(PixelRect view) =>
+        Filtering && _target.Id != 0 && _target.Texture.Width == view.Width && _target.Texture.Height == view.Height;
+
+    /// <summary>Shows the kept off-screen picture in <paramref name="view"/> again, through the edge filter.</summary>
+    public void Present(PixelRect view)
+    {
         var texel = new Vector2(1f / view.Width, 1f / view.Height);
         Raylib.BeginShaderMode(_filter);
         Raylib.SetShaderValue(_filter, _locTexel, texel, ShaderUniformDataType.Vec2);

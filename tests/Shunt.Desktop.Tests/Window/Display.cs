@@ -37,7 +37,9 @@ internal static class Display
             return null;
         for (int n = 91; n < 200; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+            // A server killed outright leaves its lock and socket behind; Xvfb takes over a lock
+            // whose process is gone, so only a live one makes the number taken.
+            if (HeldByLiveServer(n))
                 continue;
             var start = new ProcessStartInfo(xvfb, [$":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
             {
@@ -60,14 +62,40 @@ internal static class Display
         return null;
     }
 
+    private static bool HeldByLiveServer(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile))
+            return File.Exists($"/tmp/.X11-unix/X{n}") && !OperatingSystem.IsLinux();
+        try
+        {
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
+
     private static void Close()
     {
         var p = s_xvfb;
         if (p is null || p.HasExited)
             return;
-        p.Kill();
+        // Asked to stop, the server removes its lock and socket; killed outright it leaves them.
+        if (kill(p.Id, SIGTERM) != 0 || !p.WaitForExit(5000))
+            p.Kill();
         p.WaitForExit(5000);
     }
+
+    private const int SIGTERM = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     private static string? FindXvfb()
     {

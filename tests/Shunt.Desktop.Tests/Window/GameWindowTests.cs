@@ -79,4 +79,41 @@ public sealed partial class GameWindowTests : IDisposable
         long growth = loads[^1].HeapKb - loads[10].HeapKb;
         Assert.True(growth < 256, $"the managed heap grew by {growth} KB over the last 40 restarts");
     }
+
+    [WindowFact]
+    public void A_carriage_that_starts_to_move_shows_moved_in_the_next_frames_although_idle_frames_reuse_the_picture()
+    {
+        // Frames in which nothing changes show the kept picture; the frames after a tap must not.
+        string script = Path.Combine(_out, "tap.txt");
+        File.WriteAllText(script, "3.0 tap-object Carriage\n");
+        (PngImage Shot, int Kept) Shot(int frames)
+        {
+            string png = Path.Combine(_out, $"frame{frames}.png");
+            var result = HostProcess.Run(Display.Name, "--size", "270x480", "--level", "1", "--script", script,
+                "--fixed-dt", "0.0125", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", png, "--data-dir", _out, "--verbose");
+            Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Stderr}");
+            var kept = Regex.Match(result.Stderr, @"the kept 3D picture was shown on (\d+) of");
+            Assert.True(kept.Success, result.Stderr);
+            return (PngImage.Load(png), int.Parse(kept.Groups[1].Value, CultureInfo.InvariantCulture));
+        }
+
+        var (movingA, keptA) = Shot(250);
+        var (movingB, _) = Shot(252);
+        Assert.True(keptA > 0, "no frame before the tap reused the kept picture, so this run does not test it");
+        Assert.True(Differing(movingA, movingB) > 0, "two frames of a moving carriage came out the same: a kept picture was shown stale");
+    }
+
+    private static int Differing(PngImage a, PngImage b)
+    {
+        int n = 0;
+        for (int y = 0; y < a.Height; y++)
+        {
+            for (int x = 0; x < a.Width; x++)
+            {
+                if (a[x, y] != b[x, y])
+                    n++;
+            }
+        }
+        return n;
+    }
 }
