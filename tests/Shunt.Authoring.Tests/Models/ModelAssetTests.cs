@@ -138,8 +138,8 @@ public sealed class ModelAssetTests : IDisposable
     public void Each_model_has_its_intended_size_about_its_origin(string name, float x0, float y0, float z0, float x1, float y1, float z1)
     {
         var bounds = Load(name).Bounds;
-        AssertNear(new Vector3(x0, y0, z0), bounds.Min, 0.03f, $"{name} min");
-        AssertNear(new Vector3(x1, y1, z1), bounds.Max, 0.03f, $"{name} max");
+        Near.Equal(new Vector3(x0, y0, z0), bounds.Min, 0.03f, $"{name} min");
+        Near.Equal(new Vector3(x1, y1, z1), bounds.Max, 0.03f, $"{name} max");
     }
 
     [Fact]
@@ -198,13 +198,6 @@ public sealed class ModelAssetTests : IDisposable
             Assert.InRange(uv.X, 0f, 1f);
             Assert.InRange(uv.Y, 0f, 1f);
         }
-    }
-
-    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance, string what)
-    {
-        Assert.True(
-            MathF.Abs(expected.X - actual.X) <= tolerance && MathF.Abs(expected.Y - actual.Y) <= tolerance && MathF.Abs(expected.Z - actual.Z) <= tolerance,
-            $"{what}: expected {expected}, found {actual}");
     }
 
     /// <summary>Which cells of a 32 x 32 grid over [-0.35, 0.35]² (x, z) a slot's triangles cover, seen from above.</summary>

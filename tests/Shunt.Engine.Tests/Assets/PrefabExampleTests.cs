@@ -22,7 +22,7 @@ public sealed class PrefabExampleTests : IDisposable
 
         var demo = level.GetComponent<DemoLevel>()!;
         Assert.Equal(12, demo.moveCount);
-        AssertClose(Rotations.FromEuler(30, 45, 0), demo.cameraRotation);
+        Near.Equal(Rotations.FromEuler(30, 45, 0), demo.cameraRotation);
         var track = level.Transform.Find("Track")!.GameObject;
         var a = level.Transform.Find("Wagon A")!.GameObject;
         var b = level.Transform.Find("Wagon B")!.GameObject;
@@ -48,7 +48,7 @@ public sealed class PrefabExampleTests : IDisposable
         Assert.False(b.ActiveSelf);
         Assert.False(b.Transform.Find("Body/Chimney")!.GameObject.ActiveSelf);
         Assert.True(a.Transform.Find("Body/Chimney")!.GameObject.ActiveSelf);
-        AssertClose(Rotations.FromEuler(0, 180, 0), b.Transform.LocalRotation);
+        Near.Equal(Rotations.FromEuler(0, 180, 0), b.Transform.LocalRotation);
         Assert.Equal(["Body", "Lamp"], b.Transform.Children.Select(t => t.GameObject.Name));
 
         // Overrides land on the instances; the nested prefab's own template is untouched.
@@ -79,7 +79,4 @@ public sealed class PrefabExampleTests : IDisposable
         // The cache hands out the same template again, parsed once.
         Assert.Same(template, Resources.Load<GameObject>("Levels/Demo"));
     }
-
-    private static void AssertClose(Quaternion expected, Quaternion actual) =>
-        Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 0.99999f, $"expected {expected}, got {actual}");
 }

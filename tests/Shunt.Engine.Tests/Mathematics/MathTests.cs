@@ -22,8 +22,8 @@ public class MathTests
     public void Euler_angles_apply_z_then_x_then_y(Vector3 euler, Vector3 forward, Vector3 up)
     {
         var q = Rotations.FromEuler(euler);
-        HierarchyTests.AssertNear(forward, Vector3.Transform(Vector3.UnitZ, q));
-        HierarchyTests.AssertNear(up, Vector3.Transform(Vector3.UnitY, q));
+        Near.Equal(forward, Vector3.Transform(Vector3.UnitZ, q));
+        Near.Equal(up, Vector3.Transform(Vector3.UnitY, q));
     }
 
     [Theory]

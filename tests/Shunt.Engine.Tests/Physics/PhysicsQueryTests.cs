@@ -168,10 +168,10 @@ public class PhysicsQueryTests
         box.center = new Vector3(0f, 0.5f, 0.5f);
 
         var world = box.WorldBox;
-        AssertNear(new Vector3(11.5f, 1f, -2f), world.Center);
-        AssertNear(new Vector3(1f, 1f, 3f), world.HalfExtents);
-        AssertNear(-Vector3.UnitZ, world.AxisX);
-        AssertNear(Vector3.UnitX, world.AxisZ);
+        Near.Equal(new Vector3(11.5f, 1f, -2f), world.Center);
+        Near.Equal(new Vector3(1f, 1f, 3f), world.HalfExtents);
+        Near.Equal(-Vector3.UnitZ, world.AxisX);
+        Near.Equal(Vector3.UnitX, world.AxisZ);
 
         var probe = new Vector3(0.01f);
         Assert.Equal("arm", Overlapping(new Vector3(14.4f, 1.9f, -1.1f), probe, Quaternion.Identity));
@@ -179,7 +179,7 @@ public class PhysicsQueryTests
         Assert.Equal("", Overlapping(new Vector3(11.5f, 1f, -3.1f), probe, Quaternion.Identity));
         Assert.True(Engine.Physics.Raycast(new Ray(new Vector3(14.4f, 10f, -2f), -Vector3.UnitY), out var hit));
         Assert.Equal(8f, hit.distance, 4);
-        AssertNear(Vector3.UnitY, hit.normal);
+        Near.Equal(Vector3.UnitY, hit.normal);
 
         parent.Position = new Vector3(20f, 0f, 0f);
         Assert.Equal("", Overlapping(new Vector3(14.4f, 1.9f, -1.1f), probe, Quaternion.Identity));
@@ -201,8 +201,8 @@ public class PhysicsQueryTests
         Assert.Same(near, hit.collider);
         Assert.Same(near.Transform, hit.transform);
         Assert.Equal(4.5f, hit.distance, 5);
-        AssertNear(new Vector3(0f, 0f, 4.5f), hit.point);
-        AssertNear(-Vector3.UnitZ, hit.normal);
+        Near.Equal(new Vector3(0f, 0f, 4.5f), hit.point);
+        Near.Equal(-Vector3.UnitZ, hit.normal);
 
         Assert.False(Engine.Physics.Raycast(forward, out _, 4.4f));
         Assert.True(Engine.Physics.Raycast(forward, out hit, 100f, INTERACT_MASK));
@@ -226,7 +226,7 @@ public class PhysicsQueryTests
         Assert.True(Engine.Physics.Raycast(new Ray(Vector3.Zero, Vector3.UnitX), out var hit));
         float cos = MathF.Cos(MathF.PI / 6f);
         Assert.Equal(5f - 0.5f / cos, hit.distance, 4);
-        AssertNear(new Vector3(-cos, 0f, 0.5f), hit.normal);
+        Near.Equal(new Vector3(-cos, 0f, 0.5f), hit.normal);
     }
 
     [Fact]
@@ -242,7 +242,7 @@ public class PhysicsQueryTests
         var ray = Camera.Main!.ScreenPointToRay(new Vector2(screen.X, screen.Y));
         Assert.True(Engine.Physics.Raycast(ray, out var hit, 100f, SEEKER_MASK));
         Assert.Same(carriage, hit.collider);
-        AssertNear(new Vector3(2f, 0.5f, 3f), hit.point);
+        Near.Equal(new Vector3(2f, 0.5f, 3f), hit.point);
     }
 
     [Fact]

@@ -112,16 +112,16 @@ public class HierarchyTests
         template.Transform.LocalPosition = new Vector3(1, 2, 3);
 
         var local = EngineObject.Instantiate(template, parent.Transform);
-        AssertNear(new Vector3(12, 4, 6), local.Transform.Position);
+        Near.Equal(new Vector3(12, 4, 6), local.Transform.Position);
         var world = EngineObject.Instantiate(template, parent.Transform, worldPositionStays: true);
-        AssertNear(new Vector3(1, 2, 3), world.Transform.Position);
+        Near.Equal(new Vector3(1, 2, 3), world.Transform.Position);
         Assert.Equal(2, parent.Transform.ChildCount);
 
         var atRootLocal = EngineObject.Instantiate(local);
-        AssertNear(new Vector3(1, 2, 3), atRootLocal.Transform.Position);
+        Near.Equal(new Vector3(1, 2, 3), atRootLocal.Transform.Position);
         var atRootWorld = EngineObject.Instantiate(local, null, worldPositionStays: true);
-        AssertNear(new Vector3(12, 4, 6), atRootWorld.Transform.Position);
-        AssertNear(new Vector3(2, 2, 2), atRootWorld.Transform.LocalScale);
+        Near.Equal(new Vector3(12, 4, 6), atRootWorld.Transform.Position);
+        Near.Equal(new Vector3(2, 2, 2), atRootWorld.Transform.LocalScale);
         Assert.Contains(atRootWorld, World.Current.Roots);
     }
 
@@ -134,14 +134,14 @@ public class HierarchyTests
         b.Transform.Position = new Vector3(0, 0, 1);
 
         b.Transform.SetParent(a.Transform, worldPositionStays: true);
-        AssertNear(new Vector3(0, 0, 1), b.Transform.Position);
-        AssertNear(new Vector3(-1, 0, -5), b.Transform.LocalPosition);
+        Near.Equal(new Vector3(0, 0, 1), b.Transform.Position);
+        Near.Equal(new Vector3(-1, 0, -5), b.Transform.LocalPosition);
 
         var c = new GameObject("c");
         c.Transform.LocalPosition = new Vector3(0, 0, 1);
         c.Transform.SetParent(a.Transform, worldPositionStays: false);
-        AssertNear(new Vector3(0, 0, 1), c.Transform.LocalPosition);
-        AssertNear(new Vector3(6, 0, 0), c.Transform.Position);
+        Near.Equal(new Vector3(0, 0, 1), c.Transform.LocalPosition);
+        Near.Equal(new Vector3(6, 0, 0), c.Transform.Position);
         Assert.DoesNotContain(c, World.Current.Roots);
 
         Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(c.Transform));
@@ -170,7 +170,7 @@ public class HierarchyTests
         Assert.Same(b.Transform, b.Transform.Root);
         Assert.Contains(b, World.Current.Roots);
         Assert.Equal(0, a.Transform.ChildCount);
-        AssertNear(new Vector3(1, 5, 0), b.Transform.Position);
+        Near.Equal(new Vector3(1, 5, 0), b.Transform.Position);
     }
 
     [Fact]
@@ -188,8 +188,8 @@ public class HierarchyTests
 
         a.Transform.LocalScale = new Vector3(3, 1, 1);
         Assert.NotEqual(version, b.Transform.Version);
-        AssertNear(new Vector3(3, 0, 0), b.Transform.Position);
-        AssertNear(new Vector3(3, 1, 1), b.Transform.LossyScale);
+        Near.Equal(new Vector3(3, 0, 0), b.Transform.Position);
+        Near.Equal(new Vector3(3, 1, 1), b.Transform.LossyScale);
     }
 
     [Fact]
@@ -216,7 +216,4 @@ public class HierarchyTests
         list.Remove(second);
         Assert.Same(first, Assert.Single(list));
     }
-
-    internal static void AssertNear(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
 }

@@ -6,9 +6,6 @@ public class TransformTweenTests
 {
     public TransformTweenTests() => EngineState.ResetForTests();
 
-    private static void AssertClose(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
     private static (Transform parent, Transform child) Pair()
     {
         var parent = new GameObject("parent").Transform;
@@ -26,11 +23,11 @@ public class TransformTweenTests
         var (_, child) = Pair();
         child.TweenPosition(new Vector3(0, 5, 0), 1f);
         Tweens.Update(1f);
-        AssertClose(new Vector3(0, 5, 0), child.Position);
+        Near.Equal(new Vector3(0, 5, 0), child.Position);
 
         child.TweenLocalPosition(new Vector3(1, 2, 3), 1f);
         Tweens.Update(1f);
-        AssertClose(new Vector3(1, 2, 3), child.LocalPosition);
+        Near.Equal(new Vector3(1, 2, 3), child.LocalPosition);
     }
 
     [Fact]
@@ -40,16 +37,16 @@ public class TransformTweenTests
         claw.Position = new Vector3(1, 0, 2);
         claw.TweenPositionY(50f, 1f).SetEase(Ease.Linear);
         Tweens.Update(0.5f);
-        AssertClose(new Vector3(1, 25, 2), claw.Position);
+        Near.Equal(new Vector3(1, 25, 2), claw.Position);
         claw.Position = new Vector3(7, claw.Position.Y, -3);
         Tweens.Update(0.5f);
-        AssertClose(new Vector3(7, 50, -3), claw.Position);
+        Near.Equal(new Vector3(7, 50, -3), claw.Position);
 
         var coin = Pair().child;
         coin.LocalPosition = new Vector3(1, 0, 1);
         coin.TweenLocalPositionY(4f, 1.5f);
         Tweens.Update(1.5f);
-        AssertClose(new Vector3(1, 4, 1), coin.LocalPosition);
+        Near.Equal(new Vector3(1, 4, 1), coin.LocalPosition);
     }
 
     [Fact]
@@ -110,10 +107,10 @@ public class TransformTweenTests
         tip.LocalScale = new Vector3(0, 0.1f, 1);
         tip.TweenScaleX(1f, 1f);
         Tweens.Update(0.5f);
-        AssertClose(new Vector3(1.5f, 1.5f, 1.5f), a.LocalScale);
+        Near.Equal(new Vector3(1.5f, 1.5f, 1.5f), a.LocalScale);
         Tweens.Update(0.5f);
-        AssertClose(new Vector3(1, 2, 3), b.LocalScale);
-        AssertClose(new Vector3(1, 0.1f, 1), tip.LocalScale);
+        Near.Equal(new Vector3(1, 2, 3), b.LocalScale);
+        Near.Equal(new Vector3(1, 0.1f, 1), tip.LocalScale);
     }
 
     [Fact]
@@ -125,7 +122,7 @@ public class TransformTweenTests
         Tweens.Update(0.25f);
         Assert.True(item.LocalScale.X > 2.1f * 0.875f, "out-back is past most of the way at half time");
         Tweens.Update(0.25f);
-        AssertClose(new Vector3(2.1f), item.LocalScale);
+        Near.Equal(new Vector3(2.1f), item.LocalScale);
     }
 
     private static float SignedZ(Transform t) => Angles.DeltaAngle(0f, t.LocalEulerAngles.Z);

@@ -26,8 +26,8 @@ public sealed class LayoutTests
         canvas.Refresh();
 
         Assert.Equal(scale, canvas.ScaleFactor, 4);
-        AssertNear(new Vector2(width, height), canvas.Size, 0.01f);
-        AssertNear(new Vector2(width, height), canvas.RectTransform.Size, 0.01f);
+        Near.Equal(new Vector2(width, height), canvas.Size, 0.01f);
+        Near.Equal(new Vector2(width, height), canvas.RectTransform.Size, 0.01f);
     }
 
     [Fact]
@@ -37,14 +37,14 @@ public sealed class LayoutTests
         var canvas = Canvas();
         Span<Vector3> corners = stackalloc Vector3[4];
         canvas.RectTransform.GetWorldCorners(corners);
-        AssertNear(new Vector3(0f, 0f, 0f), corners[0]);
-        AssertNear(new Vector3(720f, 1280f, 0f), corners[2]);
+        Near.Equal(new Vector3(0f, 0f, 0f), corners[0], 1e-3f);
+        Near.Equal(new Vector3(720f, 1280f, 0f), corners[2], 1e-3f);
 
         var button = Rect(canvas, "Button", new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-30f, -60f), new Vector2(300f, 150f));
         button.GetWorldCorners(corners);
         // 1080 x 1920 units on 720 x 1280 pixels: two thirds of a pixel per unit.
-        AssertNear(new Vector3(720f - 20f - 200f, 1280f - 40f - 100f, 0f), corners[0]);
-        AssertNear(new Vector3(720f - 20f, 1280f - 40f, 0f), corners[2]);
+        Near.Equal(new Vector3(720f - 20f - 200f, 1280f - 40f - 100f, 0f), corners[0], 1e-3f);
+        Near.Equal(new Vector3(720f - 20f, 1280f - 40f, 0f), corners[2], 1e-3f);
     }
 
     [Fact]
@@ -56,23 +56,23 @@ public sealed class LayoutTests
         var bar = Rect(canvas, "Bar", new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(-40f, 80f));
         var fill = Rect(bar, "Fill", new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0f, 0.5f), Vector2.Zero, Vector2.Zero);
         var mark = Rect(fill, "Mark", new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10f, 10f));
-        AssertNear(new Vector2(1040f, 80f), bar.Size);
-        AssertNear(new Vector2(520f, 930f), new Vector2(corner.Transform.LocalPosition.X, corner.Transform.LocalPosition.Y));
+        Near.Equal(new Vector2(1040f, 80f), bar.Size, 1e-3f);
+        Near.Equal(new Vector2(520f, 930f), new Vector2(corner.Transform.LocalPosition.X, corner.Transform.LocalPosition.Y), 1e-3f);
 
         Screen.SetSize(1440, 1920);
         canvas.Refresh();
 
-        AssertNear(new Vector2(1440f, 1920f), canvas.Size);
-        AssertNear(new Vector2(-20f, -30f), corner.AnchoredPosition);
-        AssertNear(new Vector2(700f, 930f), new Vector2(corner.Transform.LocalPosition.X, corner.Transform.LocalPosition.Y));
-        AssertNear(new Vector2(1400f, 80f), bar.Size);
-        AssertNear(new Vector2(0f, 10f), bar.AnchoredPosition);
-        AssertNear(new Vector2(1400f, 80f), fill.Size);
-        AssertNear(new Vector2(-700f, 40f), new Vector2(fill.Transform.LocalPosition.X, fill.Transform.LocalPosition.Y));
+        Near.Equal(new Vector2(1440f, 1920f), canvas.Size, 1e-3f);
+        Near.Equal(new Vector2(-20f, -30f), corner.AnchoredPosition, 1e-3f);
+        Near.Equal(new Vector2(700f, 930f), new Vector2(corner.Transform.LocalPosition.X, corner.Transform.LocalPosition.Y), 1e-3f);
+        Near.Equal(new Vector2(1400f, 80f), bar.Size, 1e-3f);
+        Near.Equal(new Vector2(0f, 10f), bar.AnchoredPosition, 1e-3f);
+        Near.Equal(new Vector2(1400f, 80f), fill.Size, 1e-3f);
+        Near.Equal(new Vector2(-700f, 40f), new Vector2(fill.Transform.LocalPosition.X, fill.Transform.LocalPosition.Y), 1e-3f);
         // The mark on the fill's right edge moved with the grown fill, three levels down.
         Span<Vector3> corners = stackalloc Vector3[4];
         mark.GetWorldCorners(corners);
-        AssertNear(new Vector3(1440f - 20f - 5f, 10f + 40f - 5f, 0f), corners[0]);
+        Near.Equal(new Vector3(1440f - 20f - 5f, 10f + 40f - 5f, 0f), corners[0], 1e-3f);
     }
 
     [Fact]
@@ -81,23 +81,23 @@ public sealed class LayoutTests
         var canvas = Canvas();
         var panel = Rect(canvas, "Panel", new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(100f, 200f), new Vector2(400f, 300f));
         var child = Rect(panel, "Child", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0.5f, 0.5f), new Vector2(50f, -50f), new Vector2(20f, 20f));
-        AssertNear(new Vector3(50f, 250f, 0f), child.Transform.LocalPosition);
+        Near.Equal(new Vector3(50f, 250f, 0f), child.Transform.LocalPosition, 1e-3f);
 
         // A direct move of the transform (an arrow placed at a converted point) is an anchored move.
         child.Transform.LocalPosition = new Vector3(60f, 240f, 7f);
-        AssertNear(new Vector2(60f, -60f), child.AnchoredPosition);
-        AssertNear(new Vector3(60f, -60f, 7f), child.AnchoredPosition3D);
+        Near.Equal(new Vector2(60f, -60f), child.AnchoredPosition, 1e-3f);
+        Near.Equal(new Vector3(60f, -60f, 7f), child.AnchoredPosition3D, 1e-3f);
 
         // A pivot moved to the middle shifts the parent's local frame; the child keeps its anchored place.
         panel.Pivot = new Vector2(0.5f, 0.5f);
-        AssertNear(new Vector2(100f, 200f), panel.AnchoredPosition);
-        AssertNear(new Vector2(60f, -60f), child.AnchoredPosition);
-        AssertNear(new Vector3(60f - 200f, 240f - 150f, 7f), child.Transform.LocalPosition);
+        Near.Equal(new Vector2(100f, 200f), panel.AnchoredPosition, 1e-3f);
+        Near.Equal(new Vector2(60f, -60f), child.AnchoredPosition, 1e-3f);
+        Near.Equal(new Vector3(60f - 200f, 240f - 150f, 7f), child.Transform.LocalPosition, 1e-3f);
         Assert.Equal(new Rect(-200f, -150f, 400f, 300f), panel.Rect);
 
         panel.SetSizeWithCurrentAnchors(0, 600f);
-        AssertNear(new Vector2(600f, 300f), panel.SizeDelta);
-        AssertNear(new Vector3(60f - 300f, 240f - 150f, 7f), child.Transform.LocalPosition);
+        Near.Equal(new Vector2(600f, 300f), panel.SizeDelta, 1e-3f);
+        Near.Equal(new Vector3(60f - 300f, 240f - 150f, 7f), child.Transform.LocalPosition, 1e-3f);
     }
 
     [Fact]
@@ -114,12 +114,12 @@ public sealed class LayoutTests
         Assert.Equal(new Vector2(10f, 20f), rt.AnchoredPosition);
 
         var item = EngineObject.Instantiate(template, canvas.Transform).GetComponent<RectTransform>()!;
-        AssertNear(new Vector2(10f, 20f), item.AnchoredPosition);
-        AssertNear(new Vector3(-540f + 10f, -960f + 20f, 3f), item.Transform.LocalPosition);
+        Near.Equal(new Vector2(10f, 20f), item.AnchoredPosition, 1e-3f);
+        Near.Equal(new Vector3(-540f + 10f, -960f + 20f, 3f), item.Transform.LocalPosition, 1e-3f);
 
         var copy = EngineObject.Instantiate(item.GameObject, canvas.Transform).GetComponent<RectTransform>()!;
         Assert.Equal(item.Transform.LocalPosition, copy.Transform.LocalPosition);
-        AssertNear(new Vector2(10f, 20f), copy.AnchoredPosition);
+        Near.Equal(new Vector2(10f, 20f), copy.AnchoredPosition, 1e-3f);
     }
 
     [Fact]
@@ -134,15 +134,15 @@ public sealed class LayoutTests
         Span<Vector3> corners = stackalloc Vector3[4];
         canvas.RectTransform.GetWorldCorners(corners);
         float halfW = 5f * 720f / 1280f;
-        AssertNear(new Vector3(-halfW, -5f, -40f), corners[0]);
-        AssertNear(new Vector3(halfW, 5f, -40f), corners[2]);
+        Near.Equal(new Vector3(-halfW, -5f, -40f), corners[0], 1e-3f);
+        Near.Equal(new Vector3(halfW, 5f, -40f), corners[2], 1e-3f);
         Assert.Equal(10f / 1920f, canvas.WorldUnitsPerCanvasUnit, 6);
 
         // The canvas follows its camera.
         cam.Transform.LocalPosition = new Vector3(3f, 0f, -50f);
         canvas.Refresh();
         canvas.RectTransform.GetWorldCorners(corners);
-        AssertNear(new Vector3(3f - halfW, -5f, -40f), corners[0]);
+        Near.Equal(new Vector3(3f - halfW, -5f, -40f), corners[0], 1e-3f);
     }
 
     [Theory]

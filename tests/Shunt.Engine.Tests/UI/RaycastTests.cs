@@ -119,7 +119,7 @@ public sealed class RaycastTests
         Assert.Same(_frontMask, first.Graphic);
         Assert.Same(_front, first.Canvas);
         Assert.Equal(10, first.SortingOrder);
-        AssertNear(new Vector3(550f, 940f, 0f), first.WorldPosition);
+        Near.Equal(new Vector3(550f, 940f, 0f), first.WorldPosition, 1e-3f);
         var backTop = results[2];
         Assert.Equal(2, backTop.Depth);
         Assert.Equal(0, results[4].Depth);
@@ -153,8 +153,8 @@ public sealed class RaycastTests
         Assert.Equal(new Color(1f, 0f, 0f, 0.4f), mask.Color);
         Span<Vector2> corners = stackalloc Vector2[4];
         mask.GetScreenCorners(corners);
-        AssertNear(new Vector2(390f, 810f), corners[0]);
-        AssertNear(new Vector2(690f, 1110f), corners[2]);
+        Near.Equal(new Vector2(390f, 810f), corners[0], 1e-3f);
+        Near.Equal(new Vector2(690f, 1110f), corners[2], 1e-3f);
         Assert.Equal(1f, mask.PixelsPerUnit, 4);
     }
 

@@ -39,9 +39,9 @@ public sealed class ScreenPointTests
             var world = item.Transform.TransformPoint(new Vector3(local, 0f));
             var screen = RectTransformUtility.WorldToScreenPoint(cam, world);
             Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(item, screen, cam, out var back));
-            AssertNear(local, back, 0.02f);
+            Near.Equal(local, back, 0.02f);
             Assert.True(RectTransformUtility.ScreenPointToWorldPointInRectangle(item, screen, cam, out var worldBack));
-            AssertNear(world, worldBack, 0.02f * canvas.WorldUnitsPerCanvasUnit * 4f);
+            Near.Equal(world, worldBack, 0.02f * canvas.WorldUnitsPerCanvasUnit * 4f);
             Assert.Equal(item.Rect.Contains(local), RectTransformUtility.RectangleContainsScreenPoint(item, screen, cam));
         }
     }
@@ -60,7 +60,7 @@ public sealed class ScreenPointTests
         Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(tipRoot, screen, cam, out var local));
         arrow.Transform.LocalPosition = new Vector3(local, 0f);
 
-        AssertNear(screen, RectTransformUtility.WorldToScreenPoint(cam, arrow.Transform.Position), 0.05f);
+        Near.Equal(screen, RectTransformUtility.WorldToScreenPoint(cam, arrow.Transform.Position), 0.05f);
     }
 
     [Fact]

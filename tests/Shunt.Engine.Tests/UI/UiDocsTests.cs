@@ -47,10 +47,10 @@ public sealed class UiDocsTests : IDisposable
 
         var close = panel.Transform.Find("CloseBtn")!.GameObject;
         var closeRect = close.GetComponent<RectTransform>()!;
-        AssertNear(new Vector2(-20f, -30f), closeRect.AnchoredPosition);
+        Near.Equal(new Vector2(-20f, -30f), closeRect.AnchoredPosition, 1e-3f);
         Span<Vector3> corners = stackalloc Vector3[4];
         closeRect.GetWorldCorners(corners);
-        AssertNear(new Vector3(720f - 20f * 2f / 3f, 1280f - 30f * 2f / 3f, 0f), corners[2]);
+        Near.Equal(new Vector3(720f - 20f * 2f / 3f, 1280f - 30f * 2f / 3f, 0f), corners[2], 1e-3f);
         Assert.Equal("CloseIcon", close.GetComponent<Image>()!.sprite!.Name);
 
         var bar = panel.Transform.Find("Bar")!.GameObject;
@@ -71,7 +71,7 @@ public sealed class UiDocsTests : IDisposable
         Screen.SetSize(1440, 1280);
         runner.Step();
         closeRect.GetWorldCorners(corners);
-        AssertNear(new Vector3(1440f - 20f * 2f / 3f, 1280f - 30f * 2f / 3f, 0f), corners[2]);
+        Near.Equal(new Vector3(1440f - 20f * 2f / 3f, 1280f - 30f * 2f / 3f, 0f), corners[2], 1e-3f);
         Assert.Equal(2160f - 80f, bar.GetComponent<RectTransform>()!.Size.X, 3);
     }
 

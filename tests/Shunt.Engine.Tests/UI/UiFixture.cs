@@ -50,14 +50,4 @@ internal static class UiFixture
         var rt = Rect(parent, name, anchoredPosition, size);
         return rt.GameObject.AddComponent<Image>();
     }
-
-    public static void AssertNear(Vector2 expected, Vector2 actual, float tolerance = 1e-3f)
-    {
-        Assert.True(Vector2.Distance(expected, actual) <= tolerance, $"expected {expected}, found {actual}");
-    }
-
-    public static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f)
-    {
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, found {actual}");
-    }
 }

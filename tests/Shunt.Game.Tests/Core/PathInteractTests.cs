@@ -79,9 +79,9 @@ public class PathInteractTests : GameTest
         PathInteract.GetNewTransform(3f, false, along, out var tailPoint, out var tailRotation);
         Assert.Equal(new Vector3(3, 0, 0), headPoint);
         Assert.Equal(headPoint, tailPoint);
-        AssertNear(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, headRotation));
-        AssertNear(-Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, tailRotation));
-        AssertNear(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, tailRotation));
+        Near.Equal(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, headRotation), 1e-3f);
+        Near.Equal(-Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, tailRotation), 1e-3f);
+        Near.Equal(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, tailRotation), 1e-3f);
         PathInteract.GetNewTransform(3f, along, out var onlyPoint);
         Assert.Equal(headPoint, onlyPoint);
     }
@@ -99,7 +99,7 @@ public class PathInteractTests : GameTest
 
         Assert.False(piece.LoadState(record));
         Assert.Equal(new Vector3(4, 0, 0), piece.Transform.LocalPosition);
-        AssertNear(record.localEulerAngles, piece.Transform.LocalEulerAngles);
+        Near.Equal(record.localEulerAngles, piece.Transform.LocalEulerAngles, 1e-3f);
     }
 
     [Fact]
@@ -111,7 +111,7 @@ public class PathInteractTests : GameTest
         record.localEulerAngles = new Vector3(0, 30, 0);
 
         Assert.False(piece.LoadState(record));
-        AssertNear(new Vector3(0, 30, 0), piece.Transform.LocalEulerAngles);
+        Near.Equal(new Vector3(0, 30, 0), piece.Transform.LocalEulerAngles, 1e-3f);
     }
 
     [Theory]
@@ -135,11 +135,6 @@ public class PathInteractTests : GameTest
         PathInteract.GetNewTransform(record.distance, record.path!, out var expected);
         Assert.Equal(expected, piece.Transform.LocalPosition);
         // The heading comes from the record, not from the path: still along +x.
-        AssertNear(Vector3.UnitX, piece.Transform.Forward);
-    }
-
-    private static void AssertNear(Vector3 expected, Vector3 actual)
-    {
-        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+        Near.Equal(Vector3.UnitX, piece.Transform.Forward, 1e-3f);
     }
 }

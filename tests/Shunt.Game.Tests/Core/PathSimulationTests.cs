@@ -34,11 +34,6 @@ public class PathSimulationTests : GameTest
 
     private static Vector3 V(float x, float z) => new(x, 0, z);
 
-    private static void AssertNear(Vector3 expected, Vector3 actual)
-    {
-        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
-    }
-
     private static void AssertHeading(Vector3 forward, Quaternion rotation)
     {
         var expected = forward == Vector3.Zero ? Quaternion.Identity : Rotations.LookRotation(forward);
@@ -63,8 +58,8 @@ public class PathSimulationTests : GameTest
         simulation.GetTransform(distance, out var point, out var rotation);
         simulation.GetPoint(distance, out var pointOnly);
 
-        AssertNear(V(x, z), point);
-        AssertNear(point, pointOnly);
+        Near.Equal(V(x, z), point);
+        Near.Equal(point, pointOnly);
         AssertHeading(V(headingX, headingZ), rotation);
     }
 
@@ -89,7 +84,7 @@ public class PathSimulationTests : GameTest
 
         simulation.GetTransform(distance, out var point, out var rotation);
 
-        AssertNear(start + direction * into, point);
+        Near.Equal(start + direction * into, point);
         AssertHeading(direction, rotation);
     }
 
@@ -104,7 +99,7 @@ public class PathSimulationTests : GameTest
         simulation.GetTransform(data.m_totalLength + 1, out var past, out var pastHeading);
 
         AssertHeading(V(1, -1), atHead);
-        AssertNear(V(4, 0), past);
+        Near.Equal(V(4, 0), past);
         AssertHeading(V(1, 0), pastHeading);
     }
 
@@ -115,7 +110,7 @@ public class PathSimulationTests : GameTest
 
         simulation.GetTransform(0f, out var point, out var rotation);
 
-        AssertNear(V(1, 1), point);
+        Near.Equal(V(1, 1), point);
         Assert.Equal(Quaternion.Identity, rotation);
     }
 
@@ -135,15 +130,15 @@ public class PathSimulationTests : GameTest
         Assert.Same(shared, PathSimulation.Get(data));
         shared.GetPoint(1f, out var onTrack);
         shared.GetPoint(9f, out var pastHead);
-        AssertNear(new Vector3(10, 1, 1), onTrack);
-        AssertNear(new Vector3(12, 1, 2), pastHead);
+        Near.Equal(new Vector3(10, 1, 1), onTrack);
+        Near.Equal(new Vector3(12, 1, 2), pastHead);
 
         PathSimulation.ClearDictCache();
         var rebuilt = PathSimulation.Get(data);
 
         Assert.NotSame(shared, rebuilt);
         rebuilt.GetPoint(1f, out var moved);
-        AssertNear(new Vector3(20, 0, 1), moved);
+        Near.Equal(new Vector3(20, 0, 1), moved);
     }
 
     [Fact]
@@ -154,7 +149,7 @@ public class PathSimulationTests : GameTest
 
         PathSimulation.Get(data).GetPoint(1f, out var point);
 
-        AssertNear(V(0, 1), point);
+        Near.Equal(V(0, 1), point);
     }
 
     [Fact]
@@ -166,9 +161,9 @@ public class PathSimulationTests : GameTest
         simulation.GetPointByProgress(0.25f, out var quarter);
 
         Assert.Equal(4f, simulation.Length);
-        AssertNear(V(1, 2), point);
+        Near.Equal(V(1, 2), point);
         AssertHeading(V(1, 0), rotation);
-        AssertNear(V(0, 1), quarter);
+        Near.Equal(V(0, 1), quarter);
     }
 
     [Theory]
@@ -197,14 +192,14 @@ public class PathSimulationTests : GameTest
         simulation.GetPointCache(0.41f, out var nextCell, 10);
         simulation.GetPointCacheByProgress(0.38f / 4f, out var byProgress, 10);
 
-        AssertNear(V(0, 0.31f), first);
+        Near.Equal(V(0, 0.31f), first);
         Assert.Equal(first, sameCell);
-        AssertNear(V(0, 0.41f), nextCell);
+        Near.Equal(V(0, 0.41f), nextCell);
         Assert.Equal(first, byProgress);
 
         simulation.ClearCache();
         simulation.GetPointCache(0.39f, out var fresh, 10);
-        AssertNear(V(0, 0.39f), fresh);
+        Near.Equal(V(0, 0.39f), fresh);
     }
 
     [Fact]
@@ -217,7 +212,7 @@ public class PathSimulationTests : GameTest
         simulation.GetTransformCache(2.52f, out var cachedPoint, out var cachedRotation, 10);
         simulation.GetPointCache(2.5f, out var overwritten, 10);
 
-        AssertNear(V(0.59f, 2), point);
+        Near.Equal(V(0.59f, 2), point);
         AssertHeading(V(1, 0), rotation);
         Assert.Equal(point, cachedPoint);
         Assert.Equal(rotation, cachedRotation);
@@ -269,8 +264,8 @@ public class PathSimulationTests : GameTest
         simulation.GetTransform(4f, out var point, out var rotation);
 
         Assert.Equal(7f, simulation.Length, 4);
-        AssertNear(new Vector3(12, 0, 0), simulation.PathWps[^1]);
-        AssertNear(new Vector3(9, 0, 0), point);
+        Near.Equal(new Vector3(12, 0, 0), simulation.PathWps[^1]);
+        Near.Equal(new Vector3(9, 0, 0), point);
         AssertHeading(Vector3.UnitX, rotation);
     }
 
