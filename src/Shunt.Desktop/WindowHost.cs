@@ -164,7 +164,7 @@ internal sealed partial class WindowHost : IDisposable
         var cam = world.MainCamera;
         Raylib.ClearBackground(cam is null ? new RColor(0, 0, 0, 255) : SceneRenderer.ToRaylib(cam.backgroundColor));
         // Nothing drawn has changed since the last frame: the kept picture is shown again.
-        bool changed = _pictureWatch.Changed(world, cam, _view.Width, _view.Height, ParticleBurst.AllLive);
+        bool changed = _pictureWatch.Changed(world, cam, _view.Width, _view.Height, world.ParticleBursts);
         if (ReuseIdlePicture && !changed && _antialiasing!.KeepsPicture(_view))
         {
             _antialiasing.Present(_view);

@@ -214,7 +214,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore
             Rlgl.EnableDepthMask();
         }
 
-        DrawParticles(cam);
+        DrawParticles(world, cam);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
@@ -239,9 +239,9 @@ internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore
 
     private static bool IsUnlit(string shaderName) => shaderName is "Shunt/Unlit" or "Shunt/Particle";
 
-    private void DrawParticles(Camera cam)
+    private void DrawParticles(World world, Camera cam)
     {
-        var bursts = ParticleBurst.AllLive;
+        var bursts = world.ParticleBursts;
         bool any = false;
         for (int i = 0; i < bursts.Count; i++)
             any |= bursts[i].ParticleCount > 0;

@@ -38,7 +38,6 @@ public struct Particle
 /// </remarks>
 public sealed class ParticleBurst : Component
 {
-    private static readonly List<ParticleBurst> s_live = new();
     private static RandomSource s_random = new(0x9E3779B9);
 
     public int count = 12;
@@ -73,14 +72,10 @@ public sealed class ParticleBurst : Component
     private bool _burstPending;
     private float _emitDebt;
 
-    static ParticleBurst() => EngineState.RegisterReset(static () =>
-    {
-        s_live.Clear();
-        s_random = new RandomSource(0x9E3779B9);
-    });
+    static ParticleBurst() => EngineState.RegisterReset(static () => s_random = new RandomSource(0x9E3779B9));
 
-    /// <summary>Live emitters (enabled, on active objects), in the order they became live.</summary>
-    public static IReadOnlyList<ParticleBurst> AllLive => s_live;
+    /// <summary>The current world's live emitters (<see cref="World.ParticleBursts"/>).</summary>
+    public static IReadOnlyList<ParticleBurst> AllLive => World.Current.ParticleBursts;
 
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _alive);
 
@@ -98,14 +93,14 @@ public sealed class ParticleBurst : Component
 
     protected internal override void OnEnable()
     {
-        s_live.Add(this);
+        GameObject.m_world?.m_particleBursts.Add(this);
         if (playOnEnable)
             Play();
     }
 
     protected internal override void OnDisable()
     {
-        s_live.Remove(this);
+        GameObject.m_world?.m_particleBursts.Remove(this);
         Stop(clear: true);
     }
 

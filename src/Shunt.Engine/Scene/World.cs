@@ -2,7 +2,8 @@ namespace Shunt.Engine;
 
 /// <summary>
 /// The live scene: root objects, every live component in creation order, and what is drawn and
-/// queried: the live cameras, mesh renderers, canvases and colliders. One world is current at a
+/// queried: the live cameras, mesh renderers, canvases, colliders, particle emitters and event
+/// systems. One world is current at a
 /// time (<see cref="Current"/>); new objects are created in it, and the static accessors
 /// (<see cref="Camera.Main"/>, <see cref="Physics"/>' queries) read it. Two worlds never see
 /// each other's objects.
@@ -15,6 +16,8 @@ public sealed class World
     internal readonly List<MeshRenderer> m_meshRenderers = new(256);
     internal readonly List<Canvas> m_canvases = new();
     internal readonly List<BoxCollider> m_colliders = new(256);
+    internal readonly List<ParticleBurst> m_particleBursts = new();
+    internal readonly List<EventSystem> m_eventSystems = new();
     internal int m_canvasEnableCounter;
     private bool _stepping;
     private bool _needsCompact;
@@ -35,6 +38,12 @@ public sealed class World
 
     /// <summary>Live box colliders in the order they became live: what physics queries see.</summary>
     public IReadOnlyList<BoxCollider> Colliders => m_colliders;
+
+    /// <summary>Live particle emitters in the order they became live.</summary>
+    public IReadOnlyList<ParticleBurst> ParticleBursts => m_particleBursts;
+
+    /// <summary>The most recently enabled live event system: the one that reads the pointer.</summary>
+    public EventSystem? EventSystem => m_eventSystems.Count > 0 ? m_eventSystems[^1] : null;
 
     /// <summary>The first live camera on an object tagged <see cref="Camera.MAIN_CAMERA_TAG"/>.</summary>
     public Camera? MainCamera

@@ -66,8 +66,6 @@ public sealed class PointerEventData
 /// </remarks>
 public sealed class EventSystem : Component
 {
-    private static readonly List<EventSystem> s_live = new();
-
     private readonly List<Canvas> _canvases = new();
     private readonly List<UIDrawItem> _candidates = new(128);
     private readonly List<RaycastResult> _results = new(16);
@@ -76,18 +74,17 @@ public sealed class EventSystem : Component
     private Component? _clickTarget;
     private bool _pressing;
 
-    static EventSystem() => EngineState.RegisterReset(static () => s_live.Clear());
-
-    public static EventSystem? Current => s_live.Count > 0 ? s_live[^1] : null;
+    /// <summary>The current world's event system (<see cref="World.EventSystem"/>).</summary>
+    public static EventSystem? Current => World.Current.EventSystem;
 
     /// <summary>The record this system passes to handlers.</summary>
     public PointerEventData PointerData => _pointer ??= new PointerEventData(this);
 
-    protected internal override void OnEnable() => s_live.Add(this);
+    protected internal override void OnEnable() => GameObject.m_world?.m_eventSystems.Add(this);
 
     protected internal override void OnDisable()
     {
-        s_live.Remove(this);
+        GameObject.m_world?.m_eventSystems.Remove(this);
         CancelPress();
     }
 

@@ -12,6 +12,8 @@ public class WorldTests
         go.AddComponent<Camera>();
         go.AddComponent<MeshRenderer>();
         go.AddComponent<BoxCollider>();
+        go.AddComponent<ParticleBurst>();
+        go.AddComponent<EventSystem>();
         var canvas = new GameObject(name + " canvas");
         canvas.AddComponent<RectTransform>();
         canvas.AddComponent<Canvas>();
@@ -33,9 +35,12 @@ public class WorldTests
             Assert.Same(own.GetComponent<Camera>(), world.MainCamera);
             Assert.Same(own.GetComponent<MeshRenderer>(), Assert.Single(world.MeshRenderers));
             Assert.Same(own.GetComponent<BoxCollider>(), Assert.Single(world.Colliders));
+            Assert.Same(own.GetComponent<ParticleBurst>(), Assert.Single(world.ParticleBursts));
+            Assert.Same(own.GetComponent<EventSystem>(), world.EventSystem);
             Assert.Equal(own.Name + " canvas", Assert.Single(world.Canvases).GameObject.Name);
             World.Current = world;
             Assert.Same(own.GetComponent<Camera>(), Camera.Main);
+            Assert.Same(own.GetComponent<EventSystem>(), EventSystem.Current);
             Assert.True(Shunt.Engine.Physics.Raycast(new Ray(new Vector3(0, 0, -5), Vector3.UnitZ), out var hit));
             Assert.Same(own.GetComponent<BoxCollider>(), hit.collider);
         }
@@ -50,6 +55,8 @@ public class WorldTests
         Assert.Empty(world.Cameras);
         Assert.Empty(world.MeshRenderers);
         Assert.Empty(world.Colliders);
+        Assert.Empty(world.ParticleBursts);
+        Assert.Null(world.EventSystem);
         a.SetActive(true);
         Assert.Single(world.Colliders);
         EngineObject.Destroy(a);
