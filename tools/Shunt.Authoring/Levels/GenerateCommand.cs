@@ -166,8 +166,14 @@ internal static class GenerateCommand
         info.cameraOrthSize = MathF.Round(orth * 100f) / 100f;
         info.cameraMainPos = Round(position);
         // The win pose looks a little further up the screen, where the trains leave, in proportion to the view.
-        info.cameraWinPos = Round(position + new System.Numerics.Vector3(-0.708f, 1f, 0.955f) * (orth * 0.0966f));
+        const float deg = MathF.PI / 180f;
+        var e = info.cameraEuler;
+        var up = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitY, System.Numerics.Quaternion.CreateFromYawPitchRoll(e.Y * deg, e.X * deg, e.Z * deg));
+        info.cameraWinPos = Round(position + up * (orth * WIN_RISE_PER_ORTH));
     }
+
+    // How far the win camera rises along the screen's up, per unit of orthographic size.
+    private const float WIN_RISE_PER_ORTH = 0.15f;
 
     private static System.Numerics.Vector3 Round(System.Numerics.Vector3 v) =>
         new(MathF.Round(v.X * 1000f) / 1000f, MathF.Round(v.Y * 1000f) / 1000f, MathF.Round(v.Z * 1000f) / 1000f);

@@ -208,6 +208,21 @@ internal static class LevelFraming
         return new Vector2(a.X - b.X, a.Y - b.Y).Length();
     }
 
+    /// <summary>The heading (turn about the vertical, pitch and roll kept) under which the level shows largest.</summary>
+    public static Vector3 BestHeading(IReadOnlyList<FramedPoint> points, Vector3 euler)
+    {
+        var best = euler;
+        float bestOrth = Fit(points, euler).OrthSize;
+        for (float yaw = -90f; yaw <= 90f; yaw += 2.5f)
+        {
+            var tried = euler with { Y = yaw };
+            float orth = Fit(points, tried).OrthSize;
+            if (orth < bestOrth - 1e-3f)
+                (best, bestOrth) = (tried, orth);
+        }
+        return best;
+    }
+
     /// <summary>
     /// The camera pose that frames <paramref name="points"/> as large as the allowed space takes
     /// them, looking along <paramref name="euler"/>: its orthographic size and position.

@@ -16,7 +16,7 @@ internal static partial class ValidateCommand
     public static readonly Command Definition = new(
         "validate",
         "Check levels against every rule: load checks, framing, budget, stuck boards, stored solutions.",
-        "[--frame] [LEVEL...]",
+        "[--frame [--turn]] [LEVEL...]",
         Run);
 
     /// <summary>The level (1-based) whose Claw unlocks; boards before it must never get stuck.</summary>
@@ -26,7 +26,7 @@ internal static partial class ValidateCommand
 
     private static int Run(string[] args, CommandContext context)
     {
-        bool frame = false;
+        bool frame = false, turn = false;
         var names = new List<string>();
         foreach (var arg in args)
         {
@@ -36,12 +36,15 @@ internal static partial class ValidateCommand
                 context.Output.WriteLine();
                 context.Output.WriteLine("Without levels, checks every level of the game scene's list, in order (the stuck-board");
                 context.Output.WriteLine($"rule applies before level {CLAW_LEVEL}). --frame first fits each level's play and win cameras");
-                context.Output.WriteLine("to the space between the HUD's bars and writes them into the level file.");
+                context.Output.WriteLine("to the space between the HUD's bars and writes them into the level file; with --turn");
+                context.Output.WriteLine("it also turns the camera about the vertical to the heading that shows the level largest.");
                 context.Output.WriteLine("Exit code: 0 every level keeps every rule, 1 a problem was found, 2 bad arguments.");
                 return CommandLine.Success;
             }
             if (arg == "--frame")
                 frame = true;
+            else if (arg == "--turn")
+                turn = true;
             else if (arg.StartsWith("--", StringComparison.Ordinal))
                 return CommandLine.BadArguments(Definition, context, $"unknown argument '{arg}'");
             else
@@ -65,7 +68,7 @@ internal static partial class ValidateCommand
         int problems = 0;
         foreach (var (path, number) in targets)
         {
-            foreach (var line in Validate(session, root, path, number, frame))
+            foreach (var line in Validate(session, root, path, number, frame, turn))
             {
                 context.Error.WriteLine(line);
                 problems++;
@@ -76,7 +79,7 @@ internal static partial class ValidateCommand
     }
 
     /// <summary>Every problem of one level, each as `file: object 'name': problem`.</summary>
-    public static List<string> Validate(LevelSession session, string root, string path, int number, bool frame)
+    public static List<string> Validate(LevelSession session, string root, string path, int number, bool frame, bool turn = false)
     {
         string file = $"assets/{path}.prefab.json";
         var lines = new List<string>();
@@ -99,7 +102,10 @@ internal static partial class ValidateCommand
         if (frame)
         {
             session.Load(template);
-            var (orth, position) = LevelFraming.Fit(LevelFraming.FramedPoints(session.LevelObject), info.cameraEuler);
+            var points = LevelFraming.FramedPoints(session.LevelObject);
+            if (turn)
+                info.cameraEuler = LevelFraming.BestHeading(points, info.cameraEuler);
+            var (orth, position) = LevelFraming.Fit(points, info.cameraEuler);
             GenerateCommand.Frame(info, orth, position);
             WriteCamera(Path.Combine(root, path + ".prefab.json"), info);
         }
@@ -145,6 +151,9 @@ internal static partial class ValidateCommand
     [GeneratedRegex("\"(cameraMainPos|cameraWinPos)\"\\s*:\\s*\\[[^\\]]*\\]")]
     private static partial Regex VectorField();
 
+    [GeneratedRegex("\"cameraEuler\"\\s*:\\s*\\[[^\\]]*\\]")]
+    private static partial Regex EulerField();
+
     [GeneratedRegex("\"cameraOrthSize\"\\s*:\\s*[-0-9.eE+]+")]
     private static partial Regex OrthField();
 
@@ -158,6 +167,8 @@ internal static partial class ValidateCommand
             return $"\"{m.Groups[1].Value}\": [{N(v.X)}, {N(v.Y)}, {N(v.Z)}]";
         });
         text = OrthField().Replace(text, $"\"cameraOrthSize\": {N(info.cameraOrthSize)}");
+        var e = info.cameraEuler;
+        text = EulerField().Replace(text, $"\"cameraEuler\": [{N(e.X)}, {N(e.Y)}, {N(e.Z)}]");
         File.WriteAllText(file, text);
     }
 
