@@ -8,20 +8,16 @@ namespace Shunt.Engine;
 /// </summary>
 public static class AudioDevice
 {
-    private static IAudioBackend s_backend = new HeadlessAudioBackend();
-
     /// <summary>
     /// The current device. Voices belong to the device that started them: swapping it while sounds
     /// play leaves them to the old device, and their sources then read as stopped.
     /// </summary>
     public static IAudioBackend Backend
     {
-        get => s_backend;
-        set => s_backend = value ?? throw new ArgumentNullException(nameof(value), "the audio device cannot be null; use a HeadlessAudioBackend for silence");
+        get => ProcessServices.s_audio;
+        set => ProcessServices.s_audio = value ?? throw new ArgumentNullException(nameof(value), "the audio device cannot be null; use a HeadlessAudioBackend for silence");
     }
 
     /// <summary>The current device as the headless one (what tests inspect); null when a host put its own in place.</summary>
-    public static HeadlessAudioBackend? Headless => s_backend as HeadlessAudioBackend;
-
-    internal static void Reset() => s_backend = new HeadlessAudioBackend();
+    public static HeadlessAudioBackend? Headless => ProcessServices.s_audio as HeadlessAudioBackend;
 }

@@ -31,8 +31,7 @@ public static class EngineState
         RandomSource.SeedShared(1);
         Tweens.ResetForTests();
         AnimationPlayers.Reset();
-        AudioDevice.Reset();
-        Preferences.ResetForTests();
+        ProcessServices.Reset();
         Analytics.ResetForTests();
         Ads.ResetForTests();
         Haptics.ResetForTests();

@@ -42,16 +42,14 @@ public sealed class MemoryAnalytics : IAnalytics
 /// <summary>The static entry the game reports through.</summary>
 public static class Analytics
 {
-    private static IAnalytics s_current = NullAnalytics.Instance;
-
-    public static IAnalytics Current => s_current;
+    public static IAnalytics Current => ProcessServices.s_analytics;
 
     /// <summary>Routes the reports to <paramref name="sink"/>; returns the sink it replaces.</summary>
     public static IAnalytics Use(IAnalytics sink)
     {
         ArgumentNullException.ThrowIfNull(sink);
-        IAnalytics previous = s_current;
-        s_current = sink;
+        IAnalytics previous = ProcessServices.s_analytics;
+        ProcessServices.s_analytics = sink;
         return previous;
     }
 
@@ -59,16 +57,16 @@ public static class Analytics
     public static MemoryAnalytics ResetForTests()
     {
         var sink = new MemoryAnalytics();
-        s_current = sink;
+        ProcessServices.s_analytics = sink;
         return sink;
     }
 
     public static void LevelStart(int level, int attempt, string missionType, string missionName) =>
-        s_current.Report(new LevelReport(LevelEvent.Start, level, attempt, missionType, missionName));
+        ProcessServices.s_analytics.Report(new LevelReport(LevelEvent.Start, level, attempt, missionType, missionName));
 
     public static void LevelComplete(int level, int attempt, string missionType, string missionName) =>
-        s_current.Report(new LevelReport(LevelEvent.Complete, level, attempt, missionType, missionName));
+        ProcessServices.s_analytics.Report(new LevelReport(LevelEvent.Complete, level, attempt, missionType, missionName));
 
     public static void LevelFail(int level, int attempt, string missionType, string missionName) =>
-        s_current.Report(new LevelReport(LevelEvent.Fail, level, attempt, missionType, missionName));
+        ProcessServices.s_analytics.Report(new LevelReport(LevelEvent.Fail, level, attempt, missionType, missionName));
 }
