@@ -213,3 +213,20 @@ public class GenerateAndValidateTests
         Assert.Contains("assets/Levels/Nowhere.prefab.json: no such level", problems);
     }
 }
+
+public class CampaignScriptTests
+{
+    public CampaignScriptTests() => Shunt.Game.GameState.ResetForTests();
+
+    [Fact]
+    public void The_committed_campaign_script_is_the_one_the_stored_solutions_make()
+    {
+        string root = RepoPaths.Assets(RepoPaths.FindRoot());
+        var session = Shunt.Authoring.Levels.LevelSession.Open(root);
+
+        string made = Shunt.Authoring.Levels.LevelProof.DesktopScript(session, root);
+
+        Assert.True(made == File.ReadAllText(Path.Combine(root, "Levels", "Campaign.script.txt")),
+            "assets/Levels/Campaign.script.txt is stale: run solve --desktop-script assets/Levels/Campaign.script.txt");
+    }
+}

@@ -248,6 +248,50 @@ internal static class LevelProof
         return sb.ToString();
     }
 
+    // The desktop's loading screen fills in 1.5 s and the camera takes 0.8 s more; after a win the
+    // camera swings for 1 s and the win screen comes 1.5 s later; a new level's camera needs 0.8 s.
+    private const float DESKTOP_FIRST_TAP = 3f;
+    private const float DESKTOP_TAP_MARGIN = 0.3f;
+    private const float DESKTOP_CONTINUE_AFTER_WIN = 5.2f;
+    private const float DESKTOP_TAP_AFTER_CONTINUE = 2.2f;
+    public const string CONTINUE_BUTTON = "UI Root/MainPanel/Win/ContinueBtn";
+
+    /// <summary>
+    /// A desktop input script that plays every stored solution, one level after the next, pressing
+    /// the win screen's continue button between them: taps by carriage, each a little after the
+    /// board has come to rest in the headless game.
+    /// </summary>
+    public static string DesktopScript(LevelSession session, string root)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var paths = SceneLevelPaths(session);
+        var lines = new List<string>
+        {
+            $"# every stored solution of the {paths.Count} levels, from level 1, pressing continue after each win;",
+            "# written by solve --desktop-script; run with --headless --fixed-dt 0.0125 --level 1 and every tutorial seen",
+        };
+        float at = DESKTOP_FIRST_TAP;
+        for (int i = 0; i < paths.Count; i++)
+        {
+            var stored = LevelSolution.Read(LevelSolution.FileOf(root, paths[i]));
+            session.LoadFromList(i);
+            lines.Add($"# level {i + 1}: {paths[i]}");
+            foreach (var tap in stored.Taps)
+            {
+                lines.Add(string.Create(inv, $"{at:0.###} tap-object {tap.Carriage}"));
+                float before = session.Elapsed;
+                session.Tap(session.FindCarriage(tap.Carriage)!);
+                at += session.Elapsed - before + DESKTOP_TAP_MARGIN;
+            }
+            // After the last level too: play then cycles on to level 31.
+            at += DESKTOP_CONTINUE_AFTER_WIN;
+            lines.Add(string.Create(inv, $"{at:0.###} tap-object {CONTINUE_BUTTON}"));
+            at += DESKTOP_TAP_AFTER_CONTINUE;
+        }
+        lines.Add(string.Create(inv, $"# the level after the last opens by about {at:0.#} s"));
+        return string.Join('\n', lines) + "\n";
+    }
+
     /// <summary>Plays every stored solution, one level after the next, in one game; the game's own "complete!" line marks each win.</summary>
     public static int Replay(LevelSession session, string root, TextWriter output, TextWriter error)
     {

@@ -13,7 +13,7 @@ internal static class SolveCommand
     public static readonly Command Definition = new(
         "solve",
         "Find the fewest taps that win a level, playing it in the headless game.",
-        "[--max-moves N] [--root DIR] [--script FILE] [--write] [--check] [--report FILE] [--replay] [LEVEL...]",
+        "[--max-moves N] [--root DIR] [--script FILE] [--write] [--check] [--report FILE] [--replay] [--desktop-script FILE] [LEVEL...]",
         Run);
 
     private static int Run(string[] args, CommandContext context)
@@ -24,6 +24,7 @@ internal static class SolveCommand
         string? script = null;
         bool write = false, check = false, replay = false;
         string? report = null;
+        string? desktopScript = null;
         string? oneMode = null;
         int oneNumber = 0;
         var levels = new List<string>();
@@ -49,6 +50,13 @@ internal static class SolveCommand
                 oneMode = arg;
                 levels.Add(args[i + 1]);
                 i += 2;
+                continue;
+            }
+            if (arg == "--desktop-script")
+            {
+                if (i + 1 >= args.Length)
+                    return CommandLine.BadArguments(Definition, context, "--desktop-script needs a file");
+                desktopScript = args[++i];
                 continue;
             }
             if (arg == "--report")
@@ -108,6 +116,12 @@ internal static class SolveCommand
         }
         if (replay)
             return LevelProof.Replay(session, root, output, context.Error);
+        if (desktopScript is not null)
+        {
+            File.WriteAllText(desktopScript, LevelProof.DesktopScript(session, root));
+            output.WriteLine($"wrote {desktopScript}");
+            return CommandLine.Success;
+        }
         if (check || report is not null)
         {
             var scene = LevelProof.SceneLevelPaths(session);
@@ -244,6 +258,8 @@ internal static class SolveCommand
         output.WriteLine("  --report FILE   search every level to the end of its budget and write the ramp as a");
         output.WriteLine("                  Markdown table (FILE) and a plot beside it (FILE without .md, -ramp.png)");
         output.WriteLine("  --replay        play every stored solution, one level after the next, in one game");
+        output.WriteLine("  --desktop-script FILE  write a desktop input script that plays every stored solution,");
+        output.WriteLine("                  pressing the win screen's continue button between levels");
         output.WriteLine("  --root DIR      the resource folder (default: assets/)");
         output.WriteLine();
         output.WriteLine("Exit code: 0 every level wins within its budget, 1 one does not (or cannot load), 2 bad arguments.");
