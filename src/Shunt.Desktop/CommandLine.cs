@@ -20,6 +20,7 @@ internal sealed record HostOptions
     public (int Width, int Height)? Size { get; init; }
     public int? BenchFrames { get; init; }
     public bool Verbose { get; init; }
+    public bool EmptyWindow { get; init; }
 }
 
 /// <summary>A command line that cannot be run: the host prints the message and the usage and exits with 2.</summary>
@@ -57,6 +58,8 @@ internal static class CommandLine
           --size WxH             window or virtual screen size in pixels
           --bench-frames N       time N frames of the scene and of an empty window, print the medians, quit
           --verbose              also print the window's place and the graphics and sound libraries' messages
+          --empty-window         open an empty window as the game would, present one frame, say when, quit
+                                 (the start-up bench's baseline)
 
         Keys in the game (they press the button on screen, when it can be pressed):
           Escape                 close the booster prompt or the settings, else open the settings
@@ -100,6 +103,10 @@ internal static class CommandLine
                 case "--verbose":
                     NoValue(name, inline);
                     o = o with { Verbose = true };
+                    break;
+                case "--empty-window":
+                    NoValue(name, inline);
+                    o = o with { EmptyWindow = true };
                     break;
                 case "--data-dir":
                     o = o with { DataDir = Text(name, Value(args, ref i, name, inline)) };

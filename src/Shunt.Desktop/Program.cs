@@ -23,6 +23,8 @@ internal static class Program
             stderr.Write(CommandLine.USAGE);
             return CommandLine.EXIT_USAGE;
         }
+        if (options.EmptyWindow)
+            return StartupClock.RunEmptyWindow(options, stderr);
         if (options.Help)
         {
             stdout.WriteLine($"Shunt {GameInfo.Version}");

@@ -153,7 +153,11 @@ internal sealed partial class WindowHost : IDisposable
             WriteScreenshot(file);
         Raylib.EndDrawing();
         if (_options.Verbose)
+        {
+            if (_session.FramesRun == 1)
+                _log.WriteLine(StartupClock.FirstFrameLine());
             ReportLevelLoad();
+        }
         ApplyCursor();
     }
 

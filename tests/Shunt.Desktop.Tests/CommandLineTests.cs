@@ -23,6 +23,7 @@ public sealed class CommandLineTests
             BenchFrames = 300,
         }, o);
         Assert.Equal(new HostOptions { Headless = true, Help = true }, CommandLine.Parse(["--headless", "--help"]));
+        Assert.Equal(new HostOptions { Verbose = true, EmptyWindow = true }, CommandLine.Parse(["--verbose", "--empty-window"]));
         Assert.Equal(new HostOptions(), CommandLine.Parse([]));
     }
 

@@ -1,0 +1,42 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Shunt.Desktop;
+
+/// <summary>
+/// Start-up timing: how long after the process started the first frame was presented, for the
+/// game (with --verbose) and for an empty window opened the same way (--empty-window), so
+/// bench/startup.sh can set one against the other from the same build.
+/// </summary>
+internal static class StartupClock
+{
+    public static double SecondsSinceProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalSeconds;
+    }
+
+    public static string FirstFrameLine() =>
+        FormattableString.Invariant($"shunt: first frame presented {SecondsSinceProcessStart():0.000} s after the process started");
+
+    /// <summary>The baseline: the game's window flags and size, one cleared frame, nothing loaded.</summary>
+    public static int RunEmptyWindow(HostOptions options, TextWriter log)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            log.WriteLine("shunt: no display to open a window on (DISPLAY is unset)");
+            return CommandLine.EXIT_FAILURE;
+        }
+        var (w, h) = options.Size ?? (720, 1280);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(w, h, "Shunt");
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(0, 0, 0, 255));
+        Raylib.EndDrawing();
+        log.WriteLine(FirstFrameLine());
+        Raylib.CloseWindow();
+        return CommandLine.EXIT_OK;
+    }
+}
