@@ -70,15 +70,16 @@ public sealed class StaticBatchesTests : IDisposable
         // About a pixel's worth on a 540-pixel-wide view of a 25-unit board.
         carriage.Transform.Position += new Vector3(0.05f, 0, 0);
         Frames(1);
-        // The wood batch is rebuilt in the same frame without the carriage, which is drawn alone.
+        // The wood batch is dropped at once: its members are drawn alone until they settle again.
         Assert.Contains(new BatchKey(_wood), _store.Dropped);
+        Assert.False(_store.Built.ContainsKey(new BatchKey(_wood)));
         Assert.False(_batches.IsBatched(carriage));
-        Assert.True(_batches.IsBatched(tree));
-        Assert.Equal(1, _store.Built[new BatchKey(_wood)]);
+        Assert.False(_batches.IsBatched(tree));
         Assert.True(_batches.IsBatched(bush));
 
-        // Having moved after it was merged, the carriage stays alone even once it stands still again.
+        // The tree merges again; having moved after it was merged, the carriage stays alone even standing still.
         Frames(StaticBatches.SETTLE_FRAMES + 1);
+        Assert.True(_batches.IsBatched(tree));
         Assert.False(_batches.IsBatched(carriage));
         Assert.Equal(1, _store.Built[new BatchKey(_wood)]);
     }
@@ -96,7 +97,7 @@ public sealed class StaticBatchesTests : IDisposable
         World.Current.Step();
         Frames(1);
         Assert.Contains(new BatchKey(_wood), _store.Dropped);
-        Assert.Equal(1, _store.Built[new BatchKey(_wood)]);
+        Assert.False(_batches.IsBatched(b));
 
         c.sharedMaterial = _wood;
         Frames(1);
@@ -126,7 +127,7 @@ public sealed class StaticBatchesTests : IDisposable
         _batches.CutPlanesMoved();
         Assert.Empty(_store.Built);
         Assert.False(_batches.IsBatched(left));
-        Frames(1);
+        Frames(StaticBatches.SETTLE_FRAMES + 1);
         Assert.Equal(2, _store.Built[new BatchKey(_wood, TouchesCutPlane: false)]);
         Assert.True(_batches.IsBatched(left) && _batches.IsBatched(right));
     }

@@ -75,6 +75,14 @@ internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore
     private readonly Action<EMesh> _evict;
     private readonly StaticBatches _batcher;
     private readonly Dictionary<BatchKey, RMesh[]> _batchMeshes = new();
+    private readonly List<RMesh> _mergeChunks = new();
+    private readonly List<Vector3> _mergeVertices = new();
+    private readonly List<Vector3> _mergeNormals = new();
+    private readonly List<Vector2> _mergeUVs = new();
+    private readonly List<int> _mergeIndices = new();
+    private readonly Dictionary<int, int> _mergeRemap = new();
+    private static readonly Dictionary<int, int> s_uploadRemap = new();
+    private static readonly List<int> s_uploadOrder = new();
     private readonly Dictionary<string, RTexture> _textures = new(StringComparer.Ordinal);
     private readonly RTexture _particleTexture;
     private readonly BlobShadows _shadows = new(s_lightDirection);
@@ -401,13 +409,15 @@ internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore
     void IBatchStore.Build(BatchKey key, IReadOnlyList<BatchPart> parts)
     {
         ((IBatchStore)this).Drop(key);
-        // Merged in world space, in pieces small enough for 16-bit indices.
-        var chunks = new List<RMesh>();
-        var vertices = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var uvs = new List<Vector2>();
-        var indices = new List<int>();
-        var remap = new Dictionary<int, int>();
+        // Merged in world space, in pieces small enough for 16-bit indices, through lists kept
+        // between builds so a rebuild allocates little.
+        var chunks = _mergeChunks;
+        var vertices = _mergeVertices;
+        var normals = _mergeNormals;
+        var uvs = _mergeUVs;
+        var indices = _mergeIndices;
+        var remap = _mergeRemap;
+        chunks.Clear();
         foreach (var part in parts)
         {
             var mesh = part.Mesh;
@@ -477,8 +487,10 @@ internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore
     private static RMesh UploadPart(ReadOnlySpan<Vector3> v, ReadOnlySpan<Vector3> n, ReadOnlySpan<Vector2> uv, ReadOnlySpan<int> indices)
     {
         // Raylib indexes with 16 bits; a submesh's own vertices are gathered and renumbered.
-        var remap = new Dictionary<int, int>();
-        var order = new List<int>();
+        var remap = s_uploadRemap;
+        var order = s_uploadOrder;
+        remap.Clear();
+        order.Clear();
         foreach (int i in indices)
         {
             if (!remap.ContainsKey(i))

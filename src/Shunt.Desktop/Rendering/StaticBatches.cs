@@ -29,7 +29,7 @@ internal readonly record struct BatchPart(EMesh Mesh, int Submesh, Matrix4x4 Loc
 /// A renderer joins once it has stood unchanged (pose, mesh, materials, layer) for
 /// <see cref="SETTLE_FRAMES"/> frames; the frame anything about a member changes, or it is
 /// disabled or destroyed, its batches are dropped and every member is drawn on its own until they
-/// are rebuilt, so the picture is never stale. A renderer that changes after it was batched is
+/// are rebuilt once they have settled again, so the picture is never stale. A renderer that changes after it was batched is
 /// taken to be a moving part (a carriage, a gate's arm) and is never batched again. Renderers
 /// with a see-through material are left out (they are drawn sorted).
 /// </summary>
@@ -265,7 +265,10 @@ internal sealed class StaticBatches
             if (!_entries.TryGetValue(r, out var e) || !e.Batched)
                 continue;
             // Its other batches go too: a renderer is drawn either wholly batched or wholly alone.
+            // It settles again before it is merged again, so a burst of changes (trains setting off
+            // one carriage after another) costs one rebuild, not one a frame.
             e.Batched = false;
+            e.StableFrames = 0;
             foreach (var m in e.Materials)
             {
                 var other = new BatchKey(m, e.Cut);
