@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Shunt.Engine;
 
 namespace Shunt.Game;
@@ -12,6 +13,11 @@ public static class EffectUtility
     private const float COIN_RISE = 4f;
     private const float COIN_FADE_DELAY = 1f;
     private const float COIN_FADE_TIME = 0.5f;
+
+    // Each pooled coin's return to the pool, made on its first flight; an entry goes with its coin.
+    private static readonly ConditionalWeakTable<GameObject, Action> s_pushBack = new();
+    private static readonly ConditionalWeakTable<GameObject, Action>.CreateValueCallback s_makePushBack =
+        static coin => () => SimpleEffectPool.Instance?.Push(EEffectType.Coin3d, coin);
 
     /// <summary>
     /// A coin that spins four times while it rises, fades out over its last half second and goes
@@ -37,7 +43,7 @@ public static class EffectUtility
             .Append(t.TweenLocalRotation(COIN_SPIN, COIN_TIME, RotateMode.Full).SetEase(Ease.OutCubic))
             .Join(t.TweenLocalPositionY(COIN_RISE, COIN_TIME).SetEase(Ease.OutCubic))
             .Join(material.TweenColor(s_baseColor, new Color(1f, 1f, 1f, 0f), COIN_FADE_TIME).SetDelay(COIN_FADE_DELAY).SetEase(Ease.OutCubic))
-            .AppendCallback(() => pool.Push(EEffectType.Coin3d, coin))
+            .AppendCallback(s_pushBack.GetValue(coin, s_makePushBack))
             .SetId(animLockObj);
         return coin;
     }

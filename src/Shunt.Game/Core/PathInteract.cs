@@ -42,6 +42,11 @@ public class PathInteract : Component
 
     public virtual InteractSaveData CreateState() => new();
 
+    private InteractSaveData? _undoRecord;
+
+    /// <summary>The record the undo snapshot keeps this piece's state in, made on its first save and reused by every later one.</summary>
+    internal InteractSaveData UndoRecord => _undoRecord ??= CreateState();
+
     public virtual void SaveState(InteractSaveData data)
     {
         data.path = curPath;

@@ -40,8 +40,10 @@ public class PathSeeker : PathInteract
     protected readonly object _carAnimLockObj = new();
     protected readonly object _effectAnimLockObj = new();
     private HashSet<IPathInteractTrigger> _overlapTriggerSet = null!;
-    private readonly List<IPathInteractTrigger> _overlapTriggerCopy = new();
-    private readonly HashSet<IPathInteractTrigger> _overlapNow = new();
+    // Sized with the carriage, so the first pads it drives over do not grow them on that frame.
+    private const int TRIGGER_CAPACITY = 8;
+    private readonly List<IPathInteractTrigger> _overlapTriggerCopy = new(TRIGGER_CAPACITY);
+    private readonly HashSet<IPathInteractTrigger> _overlapNow = new(TRIGGER_CAPACITY);
     protected Vector3 _halfExtents;
     protected Transform? _model;
     protected BoxCollider? _collider;
@@ -64,11 +66,12 @@ public class PathSeeker : PathInteract
     protected override void Awake()
     {
         base.Awake();
+        _spawnCoin = SpawnCoin;
         _collider = GetComponent<BoxCollider>();
         var size = _collider is null ? Vector3.Zero : _collider.size;
         var scale = _transform.LocalScale;
         _halfExtents = new Vector3(size.X * 0.5f * scale.X, size.Y * 0.5f * scale.Y, size.Z * 0.5f * scale.Z);
-        _overlapTriggerSet = new HashSet<IPathInteractTrigger>();
+        _overlapTriggerSet = new HashSet<IPathInteractTrigger>(TRIGGER_CAPACITY);
         _model = _transform.Find("Model");
     }
 
@@ -337,14 +340,19 @@ public class PathSeeker : PathInteract
         SimpleEffectPool.Instance?.PopWithRecycle(EEffectType.Finish, _transform, _transform.Position + offset, RandomSource.Shared.Rotation());
         AudioController.Instance.PlaySound(ESoundType.hit);
         int n = GetLinkGetCoinCount();
+        _coinOffset = offset;
         for (int b = n - 1; b >= 0; b--)
-        {
-            TimerController.Instance.AddTask(ETimerType.Game, b * COIN_INTERVAL + COIN_FIRST_DELAY, () =>
-            {
-                EffectUtility.SpawnCoin(_transform, _transform.Position + offset, _effectAnimLockObj);
-                AudioController.Instance.PlaySound(ESoundType.goldcoin);
-            }, _effectAnimLockObj);
-        }
+            TimerController.Instance.AddTask(ETimerType.Game, b * COIN_INTERVAL + COIN_FIRST_DELAY, _spawnCoin, _effectAnimLockObj);
+    }
+
+    // The coins of a coupling rise from the front of the carriage as it stood when it coupled.
+    private Vector3 _coinOffset;
+    private Action _spawnCoin = null!;
+
+    private void SpawnCoin()
+    {
+        EffectUtility.SpawnCoin(_transform, _transform.Position + _coinOffset, _effectAnimLockObj);
+        AudioController.Instance.PlaySound(ESoundType.goldcoin);
     }
 
     private static void PulseIfAllowed()

@@ -21,6 +21,28 @@ public partial class GameManager
         public float moveSpeed;
         public List<PathSeeker> list = null!;
         public List<Vector3>? velocityList;
+
+        /// <summary>Whether the departure has taken its members' velocities into <see cref="velocityList"/>.</summary>
+        public bool velocitiesTaken;
+    }
+
+    // Creeps and departures that have ended, kept for the next ones.
+    private readonly Stack<FinishMoveAnimData> _spareTrainMoves = new();
+
+    private void ReturnTrainMove(FinishMoveAnimData data)
+    {
+        data.list = null!;
+        data.velocitiesTaken = false;
+        data.velocityList?.Clear();
+        _spareTrainMoves.Push(data);
+    }
+
+    /// <summary>Ends every running creep and departure at once.</summary>
+    private void ClearTrainMoves()
+    {
+        for (int i = _finishMoveAnimDataList.Count - 1; i >= 0; i--)
+            ReturnTrainMove(_finishMoveAnimDataList[i]);
+        _finishMoveAnimDataList.Clear();
     }
 
     /// <summary>The undo snapshot: every piece's saved state, the budget and the link count.</summary>
@@ -41,7 +63,7 @@ public partial class GameManager
             for (int i = all.Count - 1; i >= 0; i--)
             {
                 var piece = all[i];
-                var record = piece.CreateState();
+                var record = piece.UndoRecord;
                 piece.SaveState(record);
                 saveDataDict[piece] = record;
             }
@@ -100,7 +122,7 @@ public partial class GameManager
         if (!CanBackStep())
             return;
         _saveData.Load(this);
-        _finishMoveAnimDataList.Clear();
+        ClearTrainMoves();
         OnBackStep?.Invoke();
         ResourceManager.Instance?.Sub(EResType.Undo, 1, 0);
         _audioController?.PlaySound(ESoundType.undo);
@@ -186,12 +208,15 @@ public partial class GameManager
             if (data.timer <= 0f)
             {
                 _finishMoveAnimDataList.RemoveAt(r);
+                ReturnTrainMove(data);
                 continue;
             }
             var list = data.list;
-            if (data.isEndAnim && data.velocityList is null)
+            if (data.isEndAnim && !data.velocitiesTaken)
             {
-                data.velocityList = new List<Vector3>(list.Count);
+                data.velocitiesTaken = true;
+                data.velocityList ??= new List<Vector3>(list.Count);
+                data.velocityList.Clear();
                 for (int k = 0; k < list.Count; k++)
                     data.velocityList.Add(list[k].Transform.Forward * data.moveSpeed);
             }
@@ -261,7 +286,7 @@ public partial class GameManager
             _mainCamera.Transform.TweenLocalPosition(_curLevelInfo.cameraWinPos, 1f)
                 .SetEase(Ease.InOutSine)
                 .SetId(_cameraAnimLockObj)
-                .OnComplete(BeginDeparture);
+                .OnComplete(_beginDeparture ??= BeginDeparture);
         }
         else
         {
@@ -269,6 +294,8 @@ public partial class GameManager
         }
         return true;
     }
+
+    private Action? _beginDeparture;
 
     private void BeginDeparture()
     {
@@ -296,13 +323,12 @@ public partial class GameManager
             existing.timer += time;
             return;
         }
-        _finishMoveAnimDataList.Add(new FinishMoveAnimData
-        {
-            isEndAnim = isEndAnim,
-            typeIndex = type,
-            timer = time,
-            moveSpeed = moveSpeed,
-            list = list,
-        });
+        var data = _spareTrainMoves.Count > 0 ? _spareTrainMoves.Pop() : new FinishMoveAnimData();
+        data.isEndAnim = isEndAnim;
+        data.typeIndex = type;
+        data.timer = time;
+        data.moveSpeed = moveSpeed;
+        data.list = list;
+        _finishMoveAnimDataList.Add(data);
     }
 }

@@ -53,6 +53,7 @@ public partial class GameManager : Component, ILevelHolder
     private Dictionary<int, List<PathSeeker>> _allSeekersWithTypeIndexDict = null!;
     private Dictionary<int, List<PathSeeker>> _allFinishSeekersWithTypeIndexDict = null!;
     private List<FinishMoveAnimData> _finishMoveAnimDataList = null!;
+    private readonly List<PathData> _levelPaths = new();
     private Dictionary<EEffectType, List<GameObject>> _animEffectObjsDict = null!;
     private readonly Dictionary<int, bool> _playableLevels = new();
 
@@ -195,6 +196,11 @@ public partial class GameManager : Component, ILevelHolder
         var level = Instantiate(levelTemplateList[index]!);
         _curLevelObj = level;
         var info = level.GetComponent<LevelInfo>();
+        // Every path's evaluator is built with the level rather than on the frame a carriage first drives onto it.
+        level.GetComponentsInChildren(true, _levelPaths);
+        for (int i = 0; i < _levelPaths.Count; i++)
+            PathSimulation.Get(_levelPaths[i]);
+        _levelPaths.Clear();
 
         Tweens.KillById(_cameraAnimLockObj, complete: true);
         if (_mainCamera != null && info is not null)
@@ -282,7 +288,8 @@ public partial class GameManager : Component, ILevelHolder
         _invalidSeekerSet?.Clear();
         _allSeekersWithTypeIndexDict?.Clear();
         _allFinishSeekersWithTypeIndexDict?.Clear();
-        _finishMoveAnimDataList?.Clear();
+        if (_finishMoveAnimDataList is not null)
+            ClearTrainMoves();
         if (_animEffectObjsDict is not null)
         {
             foreach (var pair in _animEffectObjsDict)
@@ -318,6 +325,8 @@ public partial class GameManager : Component, ILevelHolder
                 _allSeekers.Add(seeker);
         }
         _allInteracts.Add(interact);
+        // The undo record is made with the piece, not on the first tap's frame.
+        _ = interact.UndoRecord;
     }
 
     public void Deregist(PathInteract interact)

@@ -27,7 +27,17 @@ public sealed partial class UI_MainPanel
             _type = type;
             _remainingText = root.GameObject.GetComponent<Text>()
                 ?? throw new InvalidOperationException($"the counter '{root.GameObject.Path}' needs a Text on its root");
+            _getShown = () => _curLerpNum;
+            _setShown = v =>
+            {
+                _curLerpNum = v;
+                Show();
+            };
         }
+
+        // The count-up's accessors, made once: every landing coin restarts it.
+        private readonly Func<int> _getShown;
+        private readonly Action<int> _setShown;
 
         public int CurNum => ResourceManager.Instance?.Get(_type) ?? 0;
 
@@ -44,11 +54,7 @@ public sealed partial class UI_MainPanel
         public void OnChange()
         {
             Tweens.KillById(_textAnimLockObj);
-            Tween.To(() => _curLerpNum, v =>
-            {
-                _curLerpNum = v;
-                Show();
-            }, CurNum, COUNT_TIME).SetEase(Ease.Linear).SetId(_textAnimLockObj);
+            Tween.To(_getShown, _setShown, CurNum, COUNT_TIME).SetEase(Ease.Linear).SetId(_textAnimLockObj);
         }
 
         private void Show() => _remainingText.text = _curLerpNum.ToString(CultureInfo.InvariantCulture);

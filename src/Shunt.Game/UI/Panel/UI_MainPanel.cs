@@ -291,8 +291,17 @@ public sealed partial class UI_MainPanel : BasePanel
         }
     }
 
-    private void RefreshStep(int curRemainingStep) =>
-        stepText!.text = string.Format(CultureInfo.InvariantCulture, STEP_TEXT_FORMAT, curRemainingStep);
+    private void RefreshStep(int curRemainingStep) => stepText!.text = StepText(curRemainingStep);
+
+    // The counter's texts, each made the first time it is shown, so a tap's frame makes no string.
+    private static readonly string?[] s_stepTexts = new string?[100];
+
+    internal static string StepText(int remainingStep)
+    {
+        if ((uint)remainingStep >= (uint)s_stepTexts.Length)
+            return string.Format(CultureInfo.InvariantCulture, STEP_TEXT_FORMAT, remainingStep);
+        return s_stepTexts[remainingStep] ??= string.Format(CultureInfo.InvariantCulture, STEP_TEXT_FORMAT, remainingStep);
+    }
 
     private void RefreshRes()
     {
