@@ -23,8 +23,10 @@ internal static class RepoPaths
 
     public static string Assets(string root) => Path.Combine(root, "assets");
 
-    /// <summary>The repository's assets folder.</summary>
-    public static string AssetsFolder => Assets(FindRoot());
+    private static string? s_assetsFolder;
+
+    /// <summary>The repository's assets folder, found once per process.</summary>
+    public static string AssetsFolder => s_assetsFolder ??= Assets(FindRoot());
 
     private static string? FindAbove(string start)
     {
@@ -37,10 +39,4 @@ internal static class RepoPaths
         }
         return null;
     }
-}
-
-/// <summary>The repository's assets folder, found once per process: what tests and benchmarks load the shipped content from.</summary>
-internal static class RepoAssets
-{
-    public static string Root { get; } = RepoPaths.AssetsFolder;
 }

@@ -32,7 +32,7 @@ public class AnimationAudioBench
     [GlobalSetup]
     public void Setup()
     {
-        EngineState.ResetForTests();
+        World.Current = new World();
         var clip = new AnimationClip("beat", 0.25f, true,
         [
             new AnimationCurve("", AnimatedProperty.Scale, [new Keyframe(0f, Vector3.One), new Keyframe(0.125f, new Vector3(1.2f)), new Keyframe(0.25f, Vector3.One)]),

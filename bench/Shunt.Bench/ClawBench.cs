@@ -29,9 +29,9 @@ public class ClawBench
     [GlobalSetup]
     public void Setup()
     {
-        GameState.ResetForTests();
+        World.Current = new World();
         _world = PlaySession.FromScene(ShippedLevelBench.SCENE)
-            ?? throw new InvalidOperationException($"no {ShippedLevelBench.SCENE} under {RepoAssets.Root}: the claw needs the game scene");
+            ?? throw new InvalidOperationException($"no {ShippedLevelBench.SCENE} under {RepoPaths.AssetsFolder}: the claw needs the game scene");
         _levelIndex = ShippedLevelBench.LargestLevel(_world.Manager);
         Console.WriteLine($"// level measured: {ShippedLevelBench.Describe(_world.Manager, _levelIndex)}");
         for (int i = 0; i < WARM_UP_USES; i++)

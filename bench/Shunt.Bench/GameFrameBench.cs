@@ -24,7 +24,7 @@ public class GameFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        GameState.ResetForTests();
+        World.Current = new World();
         _world = new PlaySession(LoopLevel.Build());
         _world.Load(0);
         var seekers = _world.Manager.AllSeekers;

@@ -32,7 +32,7 @@ public class HudFrameBench
     public void Setup()
     {
         Screen.SetSize(720, 1280);
-        GameState.ResetForTests();
+        World.Current = new World();
         var world = PlaySession.FromScene("Scenes/Game")
             ?? throw new InvalidOperationException("the HUD benchmark needs the shipped game scene");
         GuideManager.Instance!.SetFinish(EGuideType.UnlockDrag);

@@ -20,7 +20,7 @@ public class PanelFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        GameState.ResetForTests();
+        World.Current = new World();
         Resources.SetRoot(RepoPaths.AssetsFolder);
         Screen.SetSize(720, 1280);
         var uiRoot = new GameObject(UIController.UI_ROOT_NAME);

@@ -32,9 +32,9 @@ public abstract class ShippedLevelBench
     [GlobalSetup]
     public void Setup()
     {
-        GameState.ResetForTests();
+        World.Current = new World();
         _world = PlaySession.FromScene(SCENE)
-            ?? throw new InvalidOperationException($"no {SCENE} under {RepoAssets.Root}: the shipped-level frame needs the game scene");
+            ?? throw new InvalidOperationException($"no {SCENE} under {RepoPaths.AssetsFolder}: the shipped-level frame needs the game scene");
         _levelIndex = LargestLevel(_world.Manager);
 
         // The carriages a player could tap first; the others are boxed in and would only shake.

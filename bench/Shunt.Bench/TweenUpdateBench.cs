@@ -25,7 +25,7 @@ public class TweenUpdateBench
     [GlobalSetup]
     public void Setup()
     {
-        EngineState.ResetForTests();
+        World.Current = new World();
         for (int i = 0; i < _objects.Length; i++)
             _objects[i] = new GameObject("tweened " + i).Transform;
         _step = () => _steps++;

@@ -24,7 +24,7 @@ public class UIRaycastBench
     [GlobalSetup]
     public void Setup()
     {
-        EngineState.ResetForTests();
+        World.Current = new World();
         Screen.SetSize(720, 1280);
         var uiRoot = new GameObject("UI Root");
         var camObject = new GameObject("UI Camera");

@@ -75,7 +75,7 @@ internal sealed class HostSession : IDisposable
             // A dump's file is relative to the script's folder, as the script's author sees it.
             string scriptFolder = Path.GetDirectoryName(Path.GetFullPath(scriptFile)) ?? ".";
             _script = new ScriptPlayer(InputScript.Parse(text, scriptFile), scriptFile, ProjectObject,
-                c => ScriptBoosters.Use(c, scriptFile), _log.WriteLine, file => UiDump.WriteTo(Path.Combine(scriptFolder, file)));
+                c => ScriptBoosters.Use(LevelRoot?.GetComponentInChildren<IBoosterHolder>(includeInactive: true), c, scriptFile), _log.WriteLine, file => UiDump.WriteTo(Path.Combine(scriptFolder, file)));
         }
 
         try
@@ -94,12 +94,12 @@ internal sealed class HostSession : IDisposable
     /// <summary>--level past the last level opens whatever the game's wrap rule makes of it; the player is told which.</summary>
     private void ReportWrappedLevel()
     {
-        if (_options.Level is not int asked || Shunt.Game.GameManager.Instance is not { } game)
+        if (_options.Level is not int asked || LevelRoot?.GetComponentInChildren<ILevelList>(includeInactive: true) is not { } game)
             return;
-        int count = game.levelTemplateList.Count;
+        int count = game.LevelCount;
         if (count == 0 || asked <= count)
             return;
-        int opened = Shunt.Game.GameManager.WrapLevelIndex(asked - 1, count) + 1;
+        int opened = game.Opens(asked - 1) + 1;
         _log.WriteLine($"shunt: there are {count} levels; --level {asked} opens level {opened}, as play goes on past the last level");
     }
 

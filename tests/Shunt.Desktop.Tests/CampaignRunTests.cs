@@ -8,19 +8,17 @@ namespace Shunt.Desktop.Tests;
 /// The script is written by the authoring tool (`solve --desktop-script`), which a test there
 /// keeps current.
 /// </summary>
-public sealed class CampaignRunTests : IDisposable
+public sealed class CampaignRunTests : FreshStart
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), $"shunt-campaign-{Guid.NewGuid():N}");
 
     public CampaignRunTests()
     {
         Directory.CreateDirectory(_dir);
-        Shunt.Game.GameState.ResetForTests();
     }
 
-    public void Dispose()
+    protected override void Cleanup()
     {
-        Shunt.Game.GameState.ResetForTests();
         Directory.Delete(_dir, true);
     }
 

@@ -39,13 +39,12 @@ public sealed class FaultProbe : Component
     }
 }
 
-public sealed class HeadlessRunTests : IDisposable
+public sealed class HeadlessRunTests : FreshStart
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "shunt-headless-" + Guid.NewGuid().ToString("N"));
 
     public HeadlessRunTests()
     {
-        Shunt.Game.GameState.ResetForTests();
         TapProbe.s_presses.Clear();
         TapProbe.s_frames = 0;
         Directory.CreateDirectory(_dir);
@@ -61,9 +60,8 @@ public sealed class HeadlessRunTests : IDisposable
             """);
     }
 
-    public void Dispose()
+    protected override void Cleanup()
     {
-        Shunt.Game.GameState.ResetForTests();
         Directory.Delete(_dir, recursive: true);
     }
 

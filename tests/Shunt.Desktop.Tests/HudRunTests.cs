@@ -8,7 +8,7 @@ namespace Shunt.Desktop.Tests;
 /// buttons by their object paths (as the interface dump names them) and keys, and the checks read
 /// what the dump says the screen shows and what the game saved.
 /// </summary>
-public sealed class HudRunTests : IDisposable
+public sealed class HudRunTests : FreshStart
 {
     private const string HUD = "UI Root/MainPanel/";
     private const string CONTINUE = HUD + "Win/ContinueBtn";
@@ -20,16 +20,13 @@ public sealed class HudRunTests : IDisposable
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "shunt-hud-" + Guid.NewGuid().ToString("N"));
 
-
     public HudRunTests()
     {
-        GameState.ResetForTests();
         Directory.CreateDirectory(_dir);
     }
 
-    public void Dispose()
+    protected override void Cleanup()
     {
-        GameState.ResetForTests();
         Directory.Delete(_dir, recursive: true);
     }
 
@@ -133,9 +130,9 @@ public sealed class HudRunTests : IDisposable
             7 dump restarted.json
             """, 7.2, "--level", "2");
         // Each run is a new start of the game on the same data folder.
-        GameState.ResetForTests();
+        StartFresh();
         Play("2.5 dump again.json\n", 2.6, "--level", "2");
-        GameState.ResetForTests();
+        StartFresh();
         Play($"""
             2.5 tap-object {RESTART}
             4.5 dump open.json

@@ -3,10 +3,8 @@ using Shunt.Engine;
 
 namespace Shunt.Desktop.Tests;
 
-public sealed class InputScriptTests
+public sealed class InputScriptTests : FreshStart
 {
-    public InputScriptTests() => EngineState.ResetForTests();
-
     [Fact]
     public void Commands_parse_with_comments_and_run_in_time_order()
     {

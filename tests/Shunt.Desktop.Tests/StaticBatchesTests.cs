@@ -4,7 +4,7 @@ using Shunt.Engine;
 namespace Shunt.Desktop.Tests;
 
 /// <summary>Which renderers are drawn merged, frame by frame: merged only while nothing about them has changed.</summary>
-public sealed class StaticBatchesTests : IDisposable
+public sealed class StaticBatchesTests : FreshStart
 {
     private sealed class RecordingStore : IBatchStore
     {
@@ -32,11 +32,8 @@ public sealed class StaticBatchesTests : IDisposable
 
     public StaticBatchesTests()
     {
-        EngineState.ResetForTests();
         _batches = new StaticBatches(_store);
     }
-
-    public void Dispose() => EngineState.ResetForTests();
 
     private static MeshRenderer Box(string name, Vector3 at, params Material[] materials)
     {

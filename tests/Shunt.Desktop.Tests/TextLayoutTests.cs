@@ -2,7 +2,7 @@ using Shunt.Engine;
 
 namespace Shunt.Desktop.Tests;
 
-public sealed class TextLayoutTests
+public sealed class TextLayoutTests : FreshStart
 {
     /// <summary>Every glyph is half its size wide (bold ones a whole size), so positions are easy to read.</summary>
     private sealed class HalfWidth : IGlyphMeasure
@@ -20,8 +20,6 @@ public sealed class TextLayoutTests
             text.HorizontalAlignment, text.VerticalAlignment, new HalfWidth(), output);
         return output;
     }
-
-    public TextLayoutTests() => EngineState.ResetForTests();
 
     [Theory]
     [InlineData(TextAnchor.UpperLeft, 0f, 0f)]

@@ -23,8 +23,8 @@ public sealed class PlaySession
 
     public PlaySession(params GameObject[] levelTemplates)
     {
-        Resources.SetRoot(RepoAssets.Root);
-        Analytics = Shunt.Engine.Services.Analytics.ResetForTests();
+        Resources.SetRoot(RepoPaths.AssetsFolder);
+        Analytics = Shunt.Engine.Services.Analytics.UseMemory();
 
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MAIN_CAMERA_TAG };
         Camera = cameraObject.AddComponent<Camera>();
@@ -83,8 +83,8 @@ public sealed class PlaySession
     /// <exception cref="InvalidOperationException">The scene has no game manager or no main camera.</exception>
     public static PlaySession? FromScene(string scenePath = GAME_SCENE, string? assetsRoot = null)
     {
-        Resources.SetRoot(assetsRoot ?? RepoAssets.Root);
-        var analytics = Shunt.Engine.Services.Analytics.ResetForTests();
+        Resources.SetRoot(assetsRoot ?? RepoPaths.AssetsFolder);
+        var analytics = Shunt.Engine.Services.Analytics.UseMemory();
         var scene = Resources.Load<GameObject>(scenePath);
         if (scene is null)
             return null;

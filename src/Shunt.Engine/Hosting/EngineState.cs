@@ -8,7 +8,8 @@ namespace Shunt.Engine;
 /// live camera, renderer, canvas and collider with the old one), the engine's clock, input,
 /// tweens, animation players and process-wide services, then the resets that classes with their
 /// own static state (the game's singletons, pools and caches) registered, in registration order.
-/// Tests call it; the game never does.
+/// The tests' one base class (tests/FreshStart.cs) calls it; the game, the tools and the
+/// benchmarks never do: a process of theirs starts fresh and makes its world once.
 /// </summary>
 public static class EngineState
 {
@@ -32,10 +33,11 @@ public static class EngineState
         Tweens.ResetForTests();
         AnimationPlayers.Reset();
         ProcessServices.Reset();
-        Analytics.ResetForTests();
+        Analytics.UseMemory();
         Ads.ResetForTests();
         Haptics.ResetForTests();
         Browser.ResetForTests();
+        GameLog.ResetForTests();
         for (int i = 0; i < s_resets.Count; i++)
             s_resets[i]();
     }

@@ -53,8 +53,8 @@ public static class Analytics
         return previous;
     }
 
-    /// <summary>Installs a fresh recording sink and returns it.</summary>
-    public static MemoryAnalytics ResetForTests()
+    /// <summary>Installs a fresh recording sink and returns it: headless play keeps its reports in memory.</summary>
+    public static MemoryAnalytics UseMemory()
     {
         var sink = new MemoryAnalytics();
         ProcessServices.s_analytics = sink;

@@ -5,7 +5,7 @@ namespace Shunt.Game;
 /// <summary>
 /// The game keeps class-level state (singleton instances, pools, caches, static events). Each
 /// piece registers how to forget it with the engine's one reset (<see cref="EngineState"/>), so
-/// tests can start every case from a fresh process.
+/// tests can start every case from a fresh process (the game itself never resets).
 /// </summary>
 public static class GameState
 {
@@ -14,7 +14,4 @@ public static class GameState
         ArgumentNullException.ThrowIfNull(reset);
         EngineState.RegisterReset(reset);
     }
-
-    /// <summary>The engine's reset: a new world, the engine's state, then every registered game reset.</summary>
-    public static void ResetForTests() => EngineState.ResetForTests();
 }

@@ -1,20 +1,12 @@
 namespace Shunt.Authoring.Tests.Bake;
 
-public class BakeCommandTests
+public class BakeCommandTests : ToolTest
 {
-    public BakeCommandTests() => Shunt.Game.GameState.ResetForTests();
-
     private const string Broken = """{ "children": [ { "name": "T", "components": [ { "type": "PathData", "fields": { "m_points": [[0, 0, 0]] } } ] } ] }""";
 
     private const string Baked = """{ "components": [ { "type": "PathData", "fields": { "m_points": [[0, 0, 0], [2, 0, 0]], "m_totalLength": 2, "m_lengths": [2] } } ] }""";
 
-    private static (int Code, string Output, string Error) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = CommandLine.Run(["bake", .. args], output, error);
-        return (code, output.ToString(), error.ToString());
-    }
+    private static (int Code, string Output, string Error) Run(params string[] args) => RunTool(["bake", .. args]);
 
     [Fact]
     public void A_folder_is_baked_file_by_file_and_a_broken_file_is_reported_and_left_alone()

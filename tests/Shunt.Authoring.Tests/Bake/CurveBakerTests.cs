@@ -6,10 +6,8 @@ using static Shunt.Game.PathData;
 
 namespace Shunt.Authoring.Tests.Bake;
 
-public class CurveBakerTests
+public class CurveBakerTests : FreshStart
 {
-    public CurveBakerTests() => GameState.ResetForTests();
-
     private static Vector3 V(double x, double y, double z) => new((float)x, (float)y, (float)z);
 
     /// <summary>

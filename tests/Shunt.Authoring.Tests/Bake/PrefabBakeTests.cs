@@ -28,10 +28,8 @@ internal sealed class ScratchFolder : IDisposable
     public void Dispose() => Directory.Delete(Root, recursive: true);
 }
 
-public class PrefabBakeTests
+public class PrefabBakeTests : FreshStart
 {
-    public PrefabBakeTests() => GameState.ResetForTests();
-
     private const string FILE = "Levels/Demo.prefab.json";
 
     // Two tracks: an L whose second segment is curved, and a straight one with stale lengths.

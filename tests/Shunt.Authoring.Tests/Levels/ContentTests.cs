@@ -5,11 +5,9 @@ using Shunt.Game;
 namespace Shunt.Authoring.Tests.Levels;
 
 /// <summary>The shipped content, played and loaded the way the game does.</summary>
-public class ContentTests
+public class ContentTests : FreshStart
 {
     private static readonly string s_assets = RepoPaths.Assets(RepoPaths.FindRoot());
-
-    public ContentTests() => GameState.ResetForTests();
 
     [Fact]
     public void Every_level_is_baked_and_every_piece_stands_where_its_path_puts_it()

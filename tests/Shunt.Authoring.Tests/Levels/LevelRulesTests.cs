@@ -10,11 +10,9 @@ namespace Shunt.Authoring.Tests.Levels;
 /// budget, it passes the game's load-time checks, and it frames on a phone-shaped screen through
 /// the main camera. The full search (`solve --check`) runs as its own step.
 /// </summary>
-public partial class LevelRulesTests
+public partial class LevelRulesTests : FreshStart
 {
     private static readonly string s_assets = RepoPaths.Assets(RepoPaths.FindRoot());
-
-    public LevelRulesTests() => GameState.ResetForTests();
 
     [GeneratedRegex("\"asset\"\\s*:\\s*\"(Levels/[^\"]+)\"")]
     private static partial Regex LevelAsset();

@@ -5,10 +5,8 @@ using Shunt.Game;
 
 namespace Shunt.Authoring.Tests.Levels;
 
-public class PlaceCommandTests
+public class PlaceCommandTests : ToolTest
 {
-    public PlaceCommandTests() => GameState.ResetForTests();
-
     // A carriage prefab that a level places twice, once facing each way.
     private const string Wagon = """
         { "layer": 31, "components": [ { "type": "BoxCollider" }, { "type": "PathSeeker" } ], "children": [ { "name": "Model" } ] }
@@ -46,13 +44,7 @@ public class PlaceCommandTests
         }
         """;
 
-    private static (int Code, string Output, string Error) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = CommandLine.Run(["place", .. args], output, error);
-        return (code, output.ToString(), error.ToString().Replace("\r", ""));
-    }
+    private static (int Code, string Output, string Error) Run(params string[] args) => RunTool(["place", .. args]);
 
     [Fact]
     public void Every_piece_lands_where_its_path_puts_it_and_a_second_run_changes_nothing()

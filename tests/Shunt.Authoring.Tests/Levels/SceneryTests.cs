@@ -9,7 +9,7 @@ namespace Shunt.Authoring.Tests.Levels;
 /// The trees, bushes and houses dressing every shipped level: drawn and nothing else, on the
 /// board, off the tracks and the pieces, and never in front of a carriage as the camera sees it.
 /// </summary>
-public class SceneryTests
+public class SceneryTests : FreshStart
 {
     private static readonly string s_assets = RepoPaths.Assets(RepoPaths.FindRoot());
 
@@ -26,8 +26,6 @@ public class SceneryTests
     private const float PIECE_CLEARANCE = 0.15f;
 
     private const float SAMPLE_STEP = 0.1f;
-
-    public SceneryTests() => GameState.ResetForTests();
 
     [Fact]
     public void Every_level_is_dressed_with_scenery_that_is_only_drawn_and_stands_on_its_board()

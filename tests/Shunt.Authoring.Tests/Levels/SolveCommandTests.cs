@@ -1,16 +1,8 @@
 namespace Shunt.Authoring.Tests.Levels;
 
-public class SolveCommandTests
+public class SolveCommandTests : ToolTest
 {
-    public SolveCommandTests() => Shunt.Game.GameState.ResetForTests();
-
-    private static (int Code, string Output, string Error) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = CommandLine.Run(["solve", .. args], output, error);
-        return (code, output.ToString(), error.ToString());
-    }
+    private static (int Code, string Output, string Error) Run(params string[] args) => RunTool(["solve", .. args]);
 
     [Fact]
     public void A_level_is_solved_and_its_solution_written_as_a_script_the_desktop_can_play()
@@ -48,22 +40,17 @@ public class SolveCommandTests
     }
 }
 
-public class LevelProofTests
+public class LevelProofTests : ToolTest
 {
     private static readonly string s_assets = RepoPaths.Assets(RepoPaths.FindRoot());
-
-    public LevelProofTests() => Shunt.Game.GameState.ResetForTests();
 
     [Fact]
     public void Every_stored_solution_plays_one_level_after_the_next_in_one_game_and_play_cycles_back_to_31()
     {
-        var output = new StringWriter();
-        var error = new StringWriter();
+        var (code, output, error) = RunTool("solve", "--replay");
 
-        int code = CommandLine.Run(["solve", "--replay"], output, error);
-
-        Assert.True(code == 0, error.ToString());
-        var lines = output.ToString().Split('\n', StringSplitOptions.TrimEntries);
+        Assert.True(code == 0, error);
+        var lines = output.Split('\n', StringSplitOptions.TrimEntries);
         Assert.Equal(50, lines.Count(l => l == "complete!"));
         Assert.Contains("after level 50 the next level is 31", lines);
     }
@@ -121,11 +108,9 @@ public class LevelProofTests
     }
 }
 
-public class SnapshotSearchTests
+public class SnapshotSearchTests : FreshStart
 {
     private static readonly string s_assets = RepoPaths.Assets(RepoPaths.FindRoot());
-
-    public SnapshotSearchTests() => Shunt.Game.GameState.ResetForTests();
 
     // Boards with pads, gates, signals, ore and stuck boards, searched both ways to the end of
     // their budgets: restoring snapshots must meet exactly the boards that replaying meets.
@@ -150,25 +135,15 @@ public class SnapshotSearchTests
     }
 }
 
-public class GenerateAndValidateTests
+public class GenerateAndValidateTests : ToolTest
 {
-    public GenerateAndValidateTests() => Shunt.Game.GameState.ResetForTests();
-
-    private static (int Code, string Output, string Error) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = CommandLine.Run(args, output, error);
-        return (code, output.ToString(), error.ToString());
-    }
-
     [Fact]
     public void A_kept_candidate_is_placed_framed_and_proved_and_its_budget_leaves_the_asked_spare()
     {
         string dir = Path.Combine(Path.GetTempPath(), $"shunt-generate-{Guid.NewGuid():N}");
         try
         {
-            var (code, output, error) = Run("generate", "--seed", "1", "--tries", "4", "--keep", "1", "--lanes", "2-2", "--carriages", "3-4", "--spare", "1", "--allow-traps", "--out", dir);
+            var (code, output, error) = RunTool("generate", "--seed", "1", "--tries", "4", "--keep", "1", "--lanes", "2-2", "--carriages", "3-4", "--spare", "1", "--allow-traps", "--out", dir);
 
             Assert.True(code == 0, output + error);
             var kept = Assert.Single(Directory.GetFiles(dir, "*.prefab.json"));
@@ -195,7 +170,7 @@ public class GenerateAndValidateTests
     [InlineData(new[] { "solve", "--check-one", "Levels/Level001" }, "--check-one needs a level and its number in the list")]
     public void Bad_arguments_are_refused_with_the_reason(string[] args, string problem)
     {
-        var (code, _, error) = Run(args);
+        var (code, _, error) = RunTool(args);
 
         Assert.Equal(2, code);
         Assert.Contains(problem, error);
@@ -204,20 +179,18 @@ public class GenerateAndValidateTests
     [Fact]
     public void Validate_names_the_file_and_the_piece_of_every_problem_and_passes_a_good_level()
     {
-        var (good, output, error) = Run("validate", "Levels/Level002");
+        var (good, output, error) = RunTool("validate", "Levels/Level002");
         Assert.True(good == 0, error);
         Assert.Contains("validate: 1 levels, 0 problems", output);
 
-        var (bad, _, problems) = Run("validate", "Levels/Nowhere");
+        var (bad, _, problems) = RunTool("validate", "Levels/Nowhere");
         Assert.Equal(1, bad);
         Assert.Contains("assets/Levels/Nowhere.prefab.json: no such level", problems);
     }
 }
 
-public class CampaignScriptTests
+public class CampaignScriptTests : FreshStart
 {
-    public CampaignScriptTests() => Shunt.Game.GameState.ResetForTests();
-
     [Fact]
     public void The_committed_campaign_script_is_the_one_the_stored_solutions_make()
     {

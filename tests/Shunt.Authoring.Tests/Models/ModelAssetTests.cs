@@ -6,18 +6,15 @@ using Shunt.Engine;
 namespace Shunt.Authoring.Tests.Models;
 
 /// <summary>The committed models under assets/Models, loaded the way the game loads them.</summary>
-public sealed class ModelAssetTests : IDisposable
+public sealed class ModelAssetTests : FreshStart
 {
     private static readonly string AssetsDir = RepoPaths.Assets(RepoPaths.FindRoot());
     private static readonly string ModelsDir = ModelsCommand.DefaultDirectory(RepoPaths.FindRoot());
 
     public ModelAssetTests()
     {
-        EngineState.ResetForTests();
         Resources.SetRoot(AssetsDir);
     }
-
-    public void Dispose() => EngineState.ResetForTests();
 
     private static ModelBank Bank() =>
         ModelBankReader.Load(Path.Combine(ModelsDir, ModelsCommand.ParametersFile), ModelsCommand.ParametersFile);

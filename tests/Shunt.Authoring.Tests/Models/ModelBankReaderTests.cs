@@ -4,7 +4,7 @@ using Shunt.Engine;
 
 namespace Shunt.Authoring.Tests.Models;
 
-public sealed class ModelBankReaderTests
+public sealed class ModelBankReaderTests : FreshStart
 {
     private static string One(string slots, string parts) =>
         $$"""{ "models": [ { "name": "Wagon", "slots": {{slots}}, "parts": [ {{parts}} ] } ] }""";
@@ -69,7 +69,6 @@ public sealed class ModelBankReaderTests
             Directory.CreateDirectory(Path.Combine(dir, "Models"));
             var model = ModelBuilder.Build(bank.Models[0]);
             File.WriteAllText(Path.Combine(dir, "Models", "Wagon.obj"), ObjWriter.Write(model, "models.json"));
-            EngineState.ResetForTests();
             Resources.SetRoot(dir);
             var mesh = Resources.Load<Mesh>("Models/Wagon")!;
 
@@ -92,7 +91,6 @@ public sealed class ModelBankReaderTests
         }
         finally
         {
-            EngineState.ResetForTests();
             Directory.Delete(dir, recursive: true);
         }
     }

@@ -4,18 +4,15 @@ using Shunt.Engine;
 namespace Shunt.Authoring.Tests.Models;
 
 /// <summary>The colour-type materials, judged as players with each kind of colour blindness see them.</summary>
-public sealed class PaletteTests : IDisposable
+public sealed class PaletteTests : FreshStart
 {
     // Colour index order: the game's typeIndex and colorIndex pick entries of arrays in this order.
     private static readonly string[] Colours = ["Orange", "SkyBlue", "Green", "Yellow", "Blue", "Vermillion", "Purple"];
 
     public PaletteTests()
     {
-        EngineState.ResetForTests();
         Resources.SetRoot(RepoPaths.Assets(RepoPaths.FindRoot()));
     }
-
-    public void Dispose() => EngineState.ResetForTests();
 
     // Full-severity simulations in linear RGB (Machado, Oliveira and Fernandes, 2009).
     public static TheoryData<string, float[]> Visions() => new()

@@ -5,19 +5,17 @@ using Shunt.Engine;
 namespace Shunt.Desktop.Tests.Window;
 
 /// <summary>The game's own window as a player first sees it: where it opens, what its first frame shows, what reaches the terminal.</summary>
-public sealed partial class GameWindowTests : IDisposable
+public sealed partial class GameWindowTests : FreshStart
 {
     private readonly string _out = Path.Combine(Path.GetTempPath(), "shunt-game-window-" + Guid.NewGuid().ToString("N"));
 
     public GameWindowTests()
     {
-        EngineState.ResetForTests();
         Directory.CreateDirectory(_out);
     }
 
-    public void Dispose()
+    protected override void Cleanup()
     {
-        EngineState.ResetForTests();
         Directory.Delete(_out, recursive: true);
     }
 

@@ -4,20 +4,18 @@ using Shunt.Engine;
 namespace Shunt.Desktop.Tests.Window;
 
 /// <summary>Screenshots of interface test scenes: labels, canvas order, fills, group alpha and the circle mask.</summary>
-public sealed class InterfaceWindowTests : IDisposable
+public sealed class InterfaceWindowTests : FreshStart
 {
     private const int WIDTH = 270, HEIGHT = 480;
     private readonly string _out = Path.Combine(Path.GetTempPath(), "shunt-ui-" + Guid.NewGuid().ToString("N"));
 
     public InterfaceWindowTests()
     {
-        EngineState.ResetForTests();
         Directory.CreateDirectory(_out);
     }
 
-    public void Dispose()
+    protected override void Cleanup()
     {
-        EngineState.ResetForTests();
         Directory.Delete(_out, recursive: true);
     }
 

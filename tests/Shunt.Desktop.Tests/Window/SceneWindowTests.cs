@@ -7,20 +7,18 @@ namespace Shunt.Desktop.Tests.Window;
 /// Runs the executable on the test scenes under a display, takes a screenshot and checks its
 /// pixels against where the engine's own camera maths put things.
 /// </summary>
-public sealed class SceneWindowTests : IDisposable
+public sealed class SceneWindowTests : FreshStart
 {
     private const int WIDTH = 270, HEIGHT = 480;
     private readonly string _out = Path.Combine(Path.GetTempPath(), "shunt-window-" + Guid.NewGuid().ToString("N"));
 
     public SceneWindowTests()
     {
-        EngineState.ResetForTests();
         Directory.CreateDirectory(_out);
     }
 
-    public void Dispose()
+    protected override void Cleanup()
     {
-        EngineState.ResetForTests();
         Directory.Delete(_out, recursive: true);
     }
 

@@ -26,7 +26,7 @@ public sealed class OtherProbe : Component
     private void Mark() => EventProbe.Log.Add($"other:Mark@{Time.FrameCount}");
 }
 
-public sealed class AnimationPlayerTests
+public sealed class AnimationPlayerTests : FreshStart
 {
     // A sixteenth of a second is exact in binary, so frame times land on the keys.
     private const float Dt = 1f / 16f;
@@ -37,7 +37,6 @@ public sealed class AnimationPlayerTests
 
     public AnimationPlayerTests()
     {
-        EngineState.ResetForTests();
         EventProbe.Log.Clear();
         _runner = new HeadlessRunner(World.Current, Dt);
         _root = new GameObject("Gate");

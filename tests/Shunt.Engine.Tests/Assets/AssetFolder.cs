@@ -4,13 +4,12 @@ using Shunt.Engine.Tests.Persistence;
 namespace Shunt.Engine.Tests.Assets;
 
 /// <summary>A scratch resource root, made current for the test and restored after it.</summary>
-internal sealed class AssetFolder : IDisposable
+internal sealed class AssetFolder : FreshStart
 {
     private readonly TempFolder _dir = new();
 
     public AssetFolder()
     {
-        EngineState.ResetForTests();
         Resources.SetRoot(_dir.Path);
         HookLog.s_log.Clear();
     }
@@ -40,9 +39,8 @@ internal sealed class AssetFolder : IDisposable
         return count;
     }
 
-    public void Dispose()
+    protected override void Cleanup()
     {
-        EngineState.ResetForTests();
         _dir.Dispose();
     }
 }

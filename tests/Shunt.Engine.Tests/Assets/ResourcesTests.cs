@@ -2,14 +2,13 @@ using Shunt.Engine.Tests.Persistence;
 
 namespace Shunt.Engine.Tests.Assets;
 
-public sealed class ResourcesTests : IDisposable
+public sealed class ResourcesTests : FreshStart
 {
     private readonly TempFolder _dir = new();
     private int _loads;
 
     public ResourcesTests()
     {
-        EngineState.ResetForTests();
         Resources.SetRoot(_dir.Path);
         Resources.RegisterLoader<Note>([".note", ".note.txt"], (full, path) =>
         {
@@ -18,9 +17,8 @@ public sealed class ResourcesTests : IDisposable
         });
     }
 
-    public void Dispose()
+    protected override void Cleanup()
     {
-        EngineState.ResetForTests();
         _dir.Dispose();
     }
 
@@ -78,7 +76,7 @@ public sealed class ResourcesTests : IDisposable
         Resources.RegisterLoader<Note>([".note"], (full, path) => new Note("replaced", path));
         Assert.Equal("replaced", Resources.Load<Note>("a")!.Text);
 
-        EngineState.ResetForTests();
+        StartFresh();
         Assert.Equal(Path.GetFullPath(Resources.DefaultRoot), Resources.Root);
         Resources.SetRoot(_dir.Path);
         Assert.Equal("replaced", Resources.Load<Note>("a")!.Text);

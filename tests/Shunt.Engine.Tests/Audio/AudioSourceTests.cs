@@ -1,6 +1,6 @@
 namespace Shunt.Engine.Tests.Audio;
 
-public sealed class AudioSourceTests
+public sealed class AudioSourceTests : FreshStart
 {
     // A sixteenth of a second is exact in binary, so frame counts and clip lengths add up exactly.
     private const float Dt = 1f / 16f;
@@ -13,7 +13,6 @@ public sealed class AudioSourceTests
 
     public AudioSourceTests()
     {
-        EngineState.ResetForTests();
         _runner = new HeadlessRunner(World.Current, Dt);
         _device = AudioDevice.Headless!;
         _source = new GameObject("Speaker").AddComponent<AudioSource>();

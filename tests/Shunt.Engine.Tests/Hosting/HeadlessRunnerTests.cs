@@ -30,11 +30,10 @@ public sealed class LateWatcher : Component
     }
 }
 
-public class HeadlessRunnerTests
+public class HeadlessRunnerTests : FreshStart
 {
     public HeadlessRunnerTests()
     {
-        EngineState.ResetForTests();
         FrameWatcher.Log.Clear();
     }
 

@@ -2,10 +2,8 @@ using Shunt.Engine.Persistence;
 
 namespace Shunt.Engine.Tests.Persistence;
 
-public sealed class PreferencesTests : IDisposable
+public sealed class PreferencesTests : FreshStart
 {
-    public void Dispose() => Preferences.ResetForTests();
-
     [Fact]
     public void Static_calls_go_to_the_store_in_use()
     {

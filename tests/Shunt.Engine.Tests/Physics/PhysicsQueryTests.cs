@@ -3,7 +3,7 @@ using static Shunt.Engine.Tests.Scene.HierarchyTests;
 
 namespace Shunt.Engine.Tests.Physics;
 
-public class PhysicsQueryTests
+public class PhysicsQueryTests : FreshStart
 {
     private const int INTERACT = 30;
     private const int SEEKER = 31;
@@ -11,8 +11,6 @@ public class PhysicsQueryTests
     private const int SEEKER_MASK = 1 << SEEKER;
 
     private readonly BoxCollider[] _hits = new BoxCollider[10];
-
-    public PhysicsQueryTests() => EngineState.ResetForTests();
 
     private static BoxCollider Box(string name, Vector3 position, int layer = SEEKER, Transform? parent = null,
         Vector3? size = null, Vector3 euler = default, bool trigger = false)

@@ -3,19 +3,17 @@ using Shunt.Engine.Tests.Persistence;
 
 namespace Shunt.Engine.Tests.Rendering;
 
-public sealed class MaterialTests : IDisposable
+public sealed class MaterialTests : FreshStart
 {
     private readonly TempFolder _dir = new();
 
     public MaterialTests()
     {
-        EngineState.ResetForTests();
         Resources.SetRoot(_dir.Path);
     }
 
-    public void Dispose()
+    protected override void Cleanup()
     {
-        EngineState.ResetForTests();
         _dir.Dispose();
     }
 
@@ -102,7 +100,7 @@ public sealed class MaterialTests : IDisposable
     {
         int count = Shader.PropertyToID("_PlaneCount");
         Shader.SetGlobalInt(count, 3);
-        EngineState.ResetForTests();
+        StartFresh();
         Assert.Equal(count, Shader.PropertyToID("_PlaneCount"));
         Assert.Equal(0, Shader.GetGlobalInt("_PlaneCount"));
     }

@@ -2,10 +2,8 @@ using System.Numerics;
 
 namespace Shunt.Engine.Tests.Rendering;
 
-public sealed class MeshRendererTests
+public sealed class MeshRendererTests : FreshStart
 {
-    public MeshRendererTests() => EngineState.ResetForTests();
-
     private static MeshRenderer Renderer(params Material?[] shared)
     {
         var r = new GameObject("Model").AddComponent<MeshRenderer>();

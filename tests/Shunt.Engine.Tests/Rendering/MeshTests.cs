@@ -4,19 +4,17 @@ using Shunt.Engine.Tests.Persistence;
 
 namespace Shunt.Engine.Tests.Rendering;
 
-public sealed class MeshTests : IDisposable
+public sealed class MeshTests : FreshStart
 {
     private readonly TempFolder _dir = new();
 
     public MeshTests()
     {
-        EngineState.ResetForTests();
         Resources.SetRoot(_dir.Path);
     }
 
-    public void Dispose()
+    protected override void Cleanup()
     {
-        EngineState.ResetForTests();
         _dir.Dispose();
     }
 

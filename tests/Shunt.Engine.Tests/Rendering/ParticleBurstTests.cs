@@ -2,11 +2,9 @@ using System.Numerics;
 
 namespace Shunt.Engine.Tests.Rendering;
 
-public sealed class ParticleBurstTests
+public sealed class ParticleBurstTests : FreshStart
 {
     private const float DT = 1f / 80f;
-
-    public ParticleBurstTests() => EngineState.ResetForTests();
 
     private static (ParticleBurst Burst, HeadlessRunner Runner) Spawn(Action<ParticleBurst> author)
     {

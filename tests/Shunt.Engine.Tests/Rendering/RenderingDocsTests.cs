@@ -4,13 +4,12 @@ using Shunt.Engine.Tests.Persistence;
 namespace Shunt.Engine.Tests.Rendering;
 
 /// <summary>The material and effect examples in docs/assets.md load as written.</summary>
-public sealed class RenderingDocsTests : IDisposable
+public sealed class RenderingDocsTests : FreshStart
 {
     private readonly TempFolder _dir = new();
 
     public RenderingDocsTests()
     {
-        EngineState.ResetForTests();
         Resources.SetRoot(_dir.Path);
         string doc = File.ReadAllText(Path.Combine(RepoPaths.FindRoot(), "docs", "assets.md"));
         foreach (Match m in Regex.Matches(doc, @"<!-- example: (?<name>\S+) -->\s*```json\n(?<body>.*?)```", RegexOptions.Singleline))
@@ -21,9 +20,8 @@ public sealed class RenderingDocsTests : IDisposable
         }
     }
 
-    public void Dispose()
+    protected override void Cleanup()
     {
-        EngineState.ResetForTests();
         _dir.Dispose();
     }
 

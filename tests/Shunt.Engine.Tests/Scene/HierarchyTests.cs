@@ -31,10 +31,8 @@ public struct Slot
     public float weight;
 }
 
-public class HierarchyTests
+public class HierarchyTests : FreshStart
 {
-    public HierarchyTests() => EngineState.ResetForTests();
-
     [Fact]
     public void Find_by_path_and_component_lookups_respect_activity()
     {

@@ -18,11 +18,10 @@ public sealed class Probe : Component
     protected internal override void OnDestroy() => Log.Add(Who + ":OnDestroy");
 }
 
-public class LifecycleTests
+public class LifecycleTests : FreshStart
 {
     public LifecycleTests()
     {
-        EngineState.ResetForTests();
         Probe.Log.Clear();
     }
 

@@ -45,11 +45,10 @@ public sealed class EnablesOnDisable : Component
 }
 
 /// <summary>Hooks that destroy, re-parent or enable things while the engine is half-way through a pass.</summary>
-public class ReentrancyTests
+public class ReentrancyTests : FreshStart
 {
     public ReentrancyTests()
     {
-        EngineState.ResetForTests();
         Probe.Log.Clear();
     }
 

@@ -2,10 +2,8 @@ using System.Numerics;
 
 namespace Shunt.Engine.Tests.Scene;
 
-public class WorldTests
+public class WorldTests : FreshStart
 {
-    public WorldTests() => EngineState.ResetForTests();
-
     private static GameObject Furnished(string name)
     {
         var go = new GameObject(name) { Tag = Camera.MAIN_CAMERA_TAG };

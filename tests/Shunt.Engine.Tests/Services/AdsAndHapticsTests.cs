@@ -2,14 +2,8 @@ using Shunt.Engine.Services;
 
 namespace Shunt.Engine.Tests.Services;
 
-public sealed class AdsAndHapticsTests : IDisposable
+public sealed class AdsAndHapticsTests : FreshStart
 {
-    public void Dispose()
-    {
-        Ads.ResetForTests();
-        Haptics.ResetForTests();
-    }
-
     [Fact]
     public void The_initialised_notification_reaches_every_listener_once()
     {

@@ -106,7 +106,7 @@ public sealed class AnalyticsTests : IDisposable
     [Fact]
     public void The_recording_sink_keeps_the_reports_in_order()
     {
-        MemoryAnalytics reports = Analytics.ResetForTests();
+        MemoryAnalytics reports = Analytics.UseMemory();
         Assert.Same(reports, Analytics.Current);
 
         Analytics.LevelStart(3, 1, "Level", "Level");

@@ -5,7 +5,7 @@ using Shunt.Engine.Services;
 
 namespace Shunt.Engine.Tests.Services;
 
-public sealed class BrowserTests : IDisposable
+public sealed class BrowserTests : FreshStart
 {
     private readonly List<ProcessStartInfo> m_started = [];
 
@@ -15,7 +15,6 @@ public sealed class BrowserTests : IDisposable
         return true;
     });
 
-    public void Dispose() => Browser.ResetForTests();
 
     [Theory]
     [InlineData("")]

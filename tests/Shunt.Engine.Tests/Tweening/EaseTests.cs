@@ -1,9 +1,7 @@
 namespace Shunt.Engine.Tests.Tweening;
 
-public class EaseTests
+public class EaseTests : FreshStart
 {
-    public EaseTests() => EngineState.ResetForTests();
-
     [Theory]
     [InlineData(Ease.Linear, 0.5f)]
     [InlineData(Ease.InSine, 0.2928932f)]

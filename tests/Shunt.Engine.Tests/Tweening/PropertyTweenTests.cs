@@ -2,10 +2,8 @@ using System.Numerics;
 
 namespace Shunt.Engine.Tests.Tweening;
 
-public class PropertyTweenTests
+public class PropertyTweenTests : FreshStart
 {
-    public PropertyTweenTests() => EngineState.ResetForTests();
-
     private static Image NewImage(out GameObject go)
     {
         go = new GameObject("bar");

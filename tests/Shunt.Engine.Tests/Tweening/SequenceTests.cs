@@ -2,13 +2,11 @@ using System.Numerics;
 
 namespace Shunt.Engine.Tests.Tweening;
 
-public class SequenceTests
+public class SequenceTests : FreshStart
 {
     private readonly List<string> _log = new();
     private float _a;
     private float _b;
-
-    public SequenceTests() => EngineState.ResetForTests();
 
     private Tween A(float end, float duration) => Tween.To(() => _a, v => _a = v, end, duration).SetEase(Ease.Linear);
 

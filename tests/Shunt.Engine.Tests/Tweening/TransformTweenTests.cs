@@ -2,10 +2,8 @@ using System.Numerics;
 
 namespace Shunt.Engine.Tests.Tweening;
 
-public class TransformTweenTests
+public class TransformTweenTests : FreshStart
 {
-    public TransformTweenTests() => EngineState.ResetForTests();
-
     private static (Transform parent, Transform child) Pair()
     {
         var parent = new GameObject("parent").Transform;
@@ -189,7 +187,7 @@ public class TransformTweenTests
     {
         float[] Run(ulong seed, ShakeRandomness mode)
         {
-            EngineState.ResetForTests();
+            StartFresh();
             RandomSource.SeedShared(seed);
             var tag = new GameObject("tag").Transform;
             tag.ShakeRotation(0.5f, new Vector3(0, 0, 15), 20, 90f, false, mode);

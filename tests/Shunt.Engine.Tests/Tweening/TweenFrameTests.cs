@@ -18,11 +18,10 @@ public sealed class TweenStarter : Component
     }
 }
 
-public class TweenFrameTests
+public class TweenFrameTests : FreshStart
 {
     public TweenFrameTests()
     {
-        EngineState.ResetForTests();
         TweenStarter.Log.Clear();
     }
 
@@ -57,7 +56,7 @@ public class TweenFrameTests
     {
         bool called = false;
         var t = Tween.To(() => 0f, _ => called = true, 1f, 1f).OnKill(() => called = true).OnComplete(() => called = true);
-        EngineState.ResetForTests();
+        StartFresh();
         Tweens.Update(1f);
         Assert.False(called);
         Assert.False(t.IsActive);

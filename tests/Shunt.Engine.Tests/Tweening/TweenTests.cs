@@ -2,12 +2,10 @@ using System.Numerics;
 
 namespace Shunt.Engine.Tests.Tweening;
 
-public class TweenTests
+public class TweenTests : FreshStart
 {
     private readonly List<string> _log = new();
     private float _x;
-
-    public TweenTests() => EngineState.ResetForTests();
 
     private Tween Linear(float end, float duration = 1f) => Tween.To(() => _x, v => _x = v, end, duration).SetEase(Ease.Linear);
 

@@ -3,7 +3,7 @@ using static Shunt.Engine.Tests.UI.UiFixture;
 
 namespace Shunt.Engine.Tests.UI;
 
-public sealed class ControlTests
+public sealed class ControlTests : FreshStart
 {
     private static readonly Vector2 ButtonPoint = new(540f, 960f);
     private static readonly Vector2 Elsewhere = new(100f, 100f);
@@ -18,7 +18,6 @@ public sealed class ControlTests
 
     public ControlTests()
     {
-        EngineState.ResetForTests();
         Screen.SetSize(1080, 1920);
         new GameObject("EventSystem").AddComponent<EventSystem>();
         _canvas = Canvas();

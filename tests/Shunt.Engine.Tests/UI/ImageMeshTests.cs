@@ -3,14 +3,13 @@ using static Shunt.Engine.Tests.UI.UiFixture;
 
 namespace Shunt.Engine.Tests.UI;
 
-public sealed class ImageMeshTests
+public sealed class ImageMeshTests : FreshStart
 {
     private readonly Image _image;
     private readonly List<UIVertex> _mesh = new();
 
     public ImageMeshTests()
     {
-        EngineState.ResetForTests();
         var canvas = Canvas();
         // A 200 x 100 rectangle from (0, 0): normalised points are (x / 200, y / 100).
         var rt = Rect(canvas, "Image", new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(0f, 0f), Vector2.Zero, new Vector2(200f, 100f));

@@ -3,10 +3,8 @@ using static Shunt.Engine.Tests.UI.UiFixture;
 
 namespace Shunt.Engine.Tests.UI;
 
-public sealed class LayoutTests
+public sealed class LayoutTests : FreshStart
 {
-    public LayoutTests() => EngineState.ResetForTests();
-
     [Theory]
     [InlineData(1080, 1920, CanvasScaleMode.Expand, 0f, 1f, 1080f, 1920f)]
     [InlineData(720, 1280, CanvasScaleMode.Expand, 0f, 0.6666667f, 1080f, 1920f)]

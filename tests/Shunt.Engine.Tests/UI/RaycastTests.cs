@@ -3,7 +3,7 @@ using static Shunt.Engine.Tests.UI.UiFixture;
 
 namespace Shunt.Engine.Tests.UI;
 
-public sealed class RaycastTests
+public sealed class RaycastTests : FreshStart
 {
     private static readonly Vector2 Center = new(540f, 960f);
 
@@ -19,7 +19,6 @@ public sealed class RaycastTests
 
     public RaycastTests()
     {
-        EngineState.ResetForTests();
         Screen.SetSize(1080, 1920);
         _events = new GameObject("EventSystem").AddComponent<EventSystem>();
         _back = Canvas("Back", sortingOrder: 0);

@@ -3,10 +3,8 @@ using static Shunt.Engine.Tests.UI.UiFixture;
 
 namespace Shunt.Engine.Tests.UI;
 
-public sealed class ScreenPointTests
+public sealed class ScreenPointTests : FreshStart
 {
-    public ScreenPointTests() => EngineState.ResetForTests();
-
     public enum View { Screen, Orthographic, Perspective }
 
     private static (Canvas Canvas, Camera? Camera) Build(View view)

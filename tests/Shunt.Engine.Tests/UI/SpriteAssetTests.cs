@@ -4,19 +4,17 @@ using Shunt.Engine.Tests.Persistence;
 
 namespace Shunt.Engine.Tests.UI;
 
-public sealed class SpriteAssetTests : IDisposable
+public sealed class SpriteAssetTests : FreshStart
 {
     private readonly TempFolder _dir = new();
 
     public SpriteAssetTests()
     {
-        EngineState.ResetForTests();
         Resources.SetRoot(_dir.Path);
     }
 
-    public void Dispose()
+    protected override void Cleanup()
     {
-        EngineState.ResetForTests();
         _dir.Dispose();
     }
 

@@ -4,10 +4,8 @@ using static Shunt.Engine.Tests.UI.UiFixture;
 
 namespace Shunt.Engine.Tests.UI;
 
-public sealed class TextTests
+public sealed class TextTests : FreshStart
 {
-    public TextTests() => EngineState.ResetForTests();
-
     private static string Describe(string plain, IReadOnlyList<TextRun> runs)
     {
         var parts = new List<string>();

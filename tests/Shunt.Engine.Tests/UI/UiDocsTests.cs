@@ -7,13 +7,12 @@ using static Shunt.Engine.Tests.UI.UiFixture;
 namespace Shunt.Engine.Tests.UI;
 
 /// <summary>The atlas and panel examples of docs/assets.md load and work as written.</summary>
-public sealed class UiDocsTests : IDisposable
+public sealed class UiDocsTests : FreshStart
 {
     private readonly TempFolder _dir = new();
 
     public UiDocsTests()
     {
-        EngineState.ResetForTests();
         Resources.SetRoot(_dir.Path);
         string doc = File.ReadAllText(Path.Combine(RepoPaths.FindRoot(), "docs", "assets.md"));
         foreach (Match m in Regex.Matches(doc, @"<!-- example: (?<name>\S+) -->\s*```json\n(?<body>.*?)```", RegexOptions.Singleline))
@@ -22,9 +21,8 @@ public sealed class UiDocsTests : IDisposable
         Write("UI/CloseIcon.png", PngHead(64, 64));
     }
 
-    public void Dispose()
+    protected override void Cleanup()
     {
-        EngineState.ResetForTests();
         _dir.Dispose();
     }
 

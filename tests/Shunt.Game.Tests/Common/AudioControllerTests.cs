@@ -4,7 +4,7 @@ using Shunt.Engine.Persistence;
 
 namespace Shunt.Game.Tests.Common;
 
-public sealed class AudioControllerTests : GameTest, IDisposable
+public sealed class AudioControllerTests : FreshStart, IDisposable
 {
     // 1/16 s frames add up exactly: eight of them are one half-second fade.
     private const float Dt = 1f / 16f;
@@ -23,7 +23,7 @@ public sealed class AudioControllerTests : GameTest, IDisposable
         _device = AudioDevice.Headless!;
     }
 
-    public void Dispose() => _assets.Dispose();
+    protected override void Cleanup() => _assets.Dispose();
 
     private void WriteClip(string name, float seconds)
     {

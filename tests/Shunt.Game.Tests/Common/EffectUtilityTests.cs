@@ -3,7 +3,7 @@ using Shunt.Engine;
 
 namespace Shunt.Game.Tests.Common;
 
-public class EffectUtilityTests : GameTest
+public class EffectUtilityTests : FreshStart
 {
     private static readonly int BaseColor = Shader.PropertyToID("_BaseColor");
     private readonly SimpleEffectPool _pool;

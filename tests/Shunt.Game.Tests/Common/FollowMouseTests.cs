@@ -3,7 +3,7 @@ using Shunt.Engine;
 
 namespace Shunt.Game.Tests.Common;
 
-public class FollowMouseTests : GameTest
+public class FollowMouseTests : FreshStart
 {
     private readonly RectTransform _parent;
     private readonly FollowMouse _follow;

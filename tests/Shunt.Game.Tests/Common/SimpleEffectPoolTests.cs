@@ -3,7 +3,7 @@ using Shunt.Engine;
 
 namespace Shunt.Game.Tests.Common;
 
-public class SimpleEffectPoolTests : GameTest
+public class SimpleEffectPoolTests : FreshStart
 {
     private static GameObject Effect(string name, float? timerTime = null)
     {

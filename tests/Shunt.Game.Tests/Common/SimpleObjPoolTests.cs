@@ -3,7 +3,7 @@ using Shunt.Engine;
 
 namespace Shunt.Game.Tests.Common;
 
-public class SimpleObjPoolTests : GameTest
+public class SimpleObjPoolTests : FreshStart
 {
     private readonly GameObject _template;
 
@@ -152,7 +152,7 @@ public class SimpleObjPoolTests : GameTest
     {
         var pool = SimpleObjPool.GetPool(_template, 1, 1);
 
-        GameState.ResetForTests();
+        StartFresh();
 
         Assert.NotSame(pool, SimpleObjPool.GetPool(_template, 0, 8));
     }

@@ -1,6 +1,6 @@
 namespace Shunt.Game.Tests.Common;
 
-public class SingletonTests : GameTest
+public class SingletonTests : FreshStart
 {
     private sealed class Counted : Singleton<Counted>
     {
@@ -57,7 +57,7 @@ public class SingletonTests : GameTest
     {
         var before = TimerController.Instance;
 
-        GameState.ResetForTests();
+        StartFresh();
 
         Assert.False(TimerController.HasInstance());
         Assert.NotSame(before, TimerController.Instance);

@@ -2,11 +2,11 @@ using Shunt.Engine;
 
 namespace Shunt.Game.Tests.Common;
 
-public sealed class SoundAssetTests : GameTest, IDisposable
+public sealed class SoundAssetTests : FreshStart, IDisposable
 {
     public SoundAssetTests() => Resources.SetRoot(Path.Combine(RepoPaths.FindRoot(), "assets"));
 
-    public void Dispose() => Resources.SetRoot(null);
+    protected override void Cleanup() => Resources.SetRoot(null);
 
     public static TheoryData<string> ClipNames()
     {

@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Shunt.Game.Tests.Common;
 
-public class TimerControllerTests : GameTest
+public class TimerControllerTests : FreshStart
 {
     private readonly TimerController _timers;
     private readonly StringBuilder _log = new();

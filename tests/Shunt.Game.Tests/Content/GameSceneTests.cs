@@ -4,12 +4,12 @@ using Shunt.Engine;
 namespace Shunt.Game.Tests.Content;
 
 /// <summary>The shipped game scene, run headless as the desktop host runs it.</summary>
-public class GameSceneTests : GameTest
+public class GameSceneTests : FreshStart
 {
     [Fact]
     public void The_scene_starts_behind_the_loading_screen_which_takes_the_pointer_then_opens_level_one()
     {
-        Resources.SetRoot(RepoAssets.Root);
+        Resources.SetRoot(RepoPaths.AssetsFolder);
         var scene = Resources.Load<GameObject>("Scenes/Game")!;
         EngineObject.Instantiate(scene);
         var runner = new HeadlessRunner(World.Current);

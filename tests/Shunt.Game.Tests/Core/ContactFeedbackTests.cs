@@ -6,7 +6,7 @@ using Shunt.Engine.Services;
 namespace Shunt.Game.Tests.Core;
 
 /// <summary>What a carriage's look-ahead plays when it meets its train, an obstacle or a held signal.</summary>
-public class ContactFeedbackTests : GameTest
+public class ContactFeedbackTests : FreshStart
 {
     private static Vector3 Z(float z) => new(0, 0, z);
 

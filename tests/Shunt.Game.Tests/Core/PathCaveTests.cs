@@ -4,7 +4,7 @@ using Shunt.Engine;
 namespace Shunt.Game.Tests.Core;
 
 /// <summary>Caves: coloured scenery that carriages drive through as if it were not there.</summary>
-public class PathCaveTests : GameTest
+public class PathCaveTests : FreshStart
 {
     private static Vector3 Z(float z) => new(0, 0, z);
 

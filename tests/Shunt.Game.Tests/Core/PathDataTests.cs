@@ -4,7 +4,7 @@ using static Shunt.Game.PathData;
 
 namespace Shunt.Game.Tests.Core;
 
-public class PathDataTests : GameTest
+public class PathDataTests : FreshStart
 {
     private static readonly Vector3 A = new(0, 0, 0), B = new(0, 0, 1), C = new(0, 0, 2), D = new(0, 0, 3), P = new(9, 0, 9);
 

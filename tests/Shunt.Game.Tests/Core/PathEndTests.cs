@@ -4,7 +4,7 @@ using Shunt.Engine;
 namespace Shunt.Game.Tests.Core;
 
 /// <summary>Ends: finished from the start, never tapped, the head of their train, smoke, whistle and effects at the win.</summary>
-public class PathEndTests : GameTest
+public class PathEndTests : FreshStart
 {
     private static List<GameObject> ActiveRoots(string name)
     {

@@ -3,7 +3,7 @@ using Shunt.Engine;
 
 namespace Shunt.Game.Tests.Core;
 
-public class PathInteractTests : GameTest
+public class PathInteractTests : FreshStart
 {
     public static TheoryData<bool, int, string, bool, string?> LinkCases => new()
     {

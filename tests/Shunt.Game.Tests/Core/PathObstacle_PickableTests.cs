@@ -4,7 +4,7 @@ using Shunt.Engine;
 namespace Shunt.Game.Tests.Core;
 
 /// <summary>Ore heaps and ore carriages: who takes ore, who is blocked, the glints, the link count and the undo.</summary>
-public class PathObstacle_PickableTests : GameTest
+public class PathObstacle_PickableTests : FreshStart
 {
     private static Vector3 Z(float z) => new(0, 0, z);
 
@@ -209,7 +209,7 @@ public class PathObstacle_PickableTests : GameTest
         var counts = new HashSet<int>();
         for (ulong seed = 1; seed <= 8; seed++)
         {
-            GameState.ResetForTests();
+            StartFresh();
             var level = new CodeLevel("Ore", 3);
             var main = level.Path("Main", Vector3.Zero, Z(40));
             level.OreHeap("Heap", main, 12f);

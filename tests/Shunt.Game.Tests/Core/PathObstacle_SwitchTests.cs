@@ -4,7 +4,7 @@ using Shunt.Engine;
 namespace Shunt.Game.Tests.Core;
 
 /// <summary>Gates: the swing of the arm, the five situations and their transitions, the clearance test, saved state.</summary>
-public class PathObstacle_SwitchTests : GameTest
+public class PathObstacle_SwitchTests : FreshStart
 {
     private const int SWING_FRAMES = 28; // 0.35 s at 1/80 s
 

@@ -3,7 +3,7 @@ using Shunt.Engine;
 
 namespace Shunt.Game.Tests.Core;
 
-public class PathSeekerTests : GameTest
+public class PathSeekerTests : FreshStart
 {
     private static Vector3 Z(float z) => new(0, 0, z);
 

@@ -4,7 +4,7 @@ using Shunt.Engine;
 namespace Shunt.Game.Tests.Core;
 
 /// <summary>Signals: any carriage in the guarded stretch holds whoever reaches the signal.</summary>
-public class PathSignalTests : GameTest
+public class PathSignalTests : FreshStart
 {
     private static Vector3 Z(float z) => new(0, 0, z);
 

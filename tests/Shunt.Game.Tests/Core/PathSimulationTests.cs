@@ -4,7 +4,7 @@ using static Shunt.Game.PathData;
 
 namespace Shunt.Game.Tests.Core;
 
-public class PathSimulationTests : GameTest
+public class PathSimulationTests : FreshStart
 {
     /// <summary>A baked path: straight lengths are the waypoint distances, curve lengths follow their samples.</summary>
     private static PathData Path(Vector3[] points, params UPathBezierData[] curves)
@@ -230,7 +230,7 @@ public class PathSimulationTests : GameTest
         Assert.Same(shared, PathSimulation.Get(data));
         Assert.NotSame(shared, PathSimulation.Get(other));
 
-        GameState.ResetForTests();
+        StartFresh();
 
         Assert.NotSame(shared, PathSimulation.Get(data));
     }

@@ -4,7 +4,7 @@ using Shunt.Engine;
 namespace Shunt.Game.Tests.Core;
 
 /// <summary>Switch pads: which gates they flip, what they play, and when a carriage sets them off.</summary>
-public class PathSwitchTests : GameTest
+public class PathSwitchTests : FreshStart
 {
     private static Vector3 Z(float z) => new(0, 0, z);
 

@@ -3,7 +3,7 @@ using Shunt.Engine;
 
 namespace Shunt.Game.Tests;
 
-public class SignalLightTests : GameTest
+public class SignalLightTests : FreshStart
 {
     private readonly Material _clear = new("Shunt/Unlit");
     private readonly Material _occupied = new("Shunt/Unlit");

@@ -3,7 +3,7 @@ using Shunt.Engine;
 
 namespace Shunt.Game.Tests.Core;
 
-public class TrackRendererTests : GameTest
+public class TrackRendererTests : FreshStart
 {
     private static (int Rails, int Sleepers) Build(float length, float sleeperSpacing)
     {

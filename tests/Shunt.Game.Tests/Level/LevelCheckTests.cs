@@ -5,7 +5,7 @@ using Shunt.Engine.Services;
 namespace Shunt.Game.Tests.Level;
 
 /// <summary>The check a level passes before it is played, and how the game goes round a level that fails it.</summary>
-public class LevelCheckTests : GameTest
+public class LevelCheckTests : FreshStart
 {
     private static Vector3 Z(float z) => new(0, 0, z);
 
@@ -185,7 +185,7 @@ public class LevelCheckTests : GameTest
     [Fact]
     public void Every_shipped_level_passes_and_is_named_by_its_file()
     {
-        Resources.SetRoot(RepoAssets.Root);
+        Resources.SetRoot(RepoPaths.AssetsFolder);
         var levels = Resources.List<GameObject>("Levels");
         Assert.NotEmpty(levels);
         var problems = new List<string>();

@@ -3,7 +3,7 @@ using Shunt.Engine;
 
 namespace Shunt.Game.Tests.Level;
 
-public class LevelInfoTests : GameTest
+public class LevelInfoTests : FreshStart
 {
     private static int Count => Shader.GetGlobalInt(LevelInfo.PLANE_COUNT);
 

@@ -11,7 +11,7 @@ namespace Shunt.Game.Tests.Robustness;
 /// level with <c>file: place: problem</c> (at load or in the level check), or plays it: every
 /// carriage tapped, the game running on, and no exception out of a frame.
 /// </summary>
-public sealed class LevelFuzzTests : GameTest
+public sealed class LevelFuzzTests : FreshStart
 {
     private const string FUZZ_LEVEL = "Levels/Fuzz";
     private const string FUZZ_FILE = FUZZ_LEVEL + ".prefab.json";
@@ -28,9 +28,9 @@ public sealed class LevelFuzzTests : GameTest
         string root = Path.Combine(Path.GetTempPath(), $"shunt-level-fuzz-{Environment.ProcessId}");
         if (Directory.Exists(root))
             Directory.Delete(root, recursive: true);
-        foreach (var file in Directory.EnumerateFiles(RepoAssets.Root, "*", SearchOption.AllDirectories))
+        foreach (var file in Directory.EnumerateFiles(RepoPaths.AssetsFolder, "*", SearchOption.AllDirectories))
         {
-            string target = Path.Combine(root, Path.GetRelativePath(RepoAssets.Root, file));
+            string target = Path.Combine(root, Path.GetRelativePath(RepoPaths.AssetsFolder, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
@@ -177,7 +177,7 @@ public sealed class LevelFuzzTests : GameTest
     {
         var (root, _) = s_content.Value;
         File.WriteAllText(Path.Combine(root, FUZZ_FILE), json);
-        GameState.ResetForTests();
+        StartFresh();
         Resources.SetRoot(root);
         GameObject template;
         try

@@ -13,7 +13,7 @@ namespace Shunt.Game.Tests.Robustness;
 /// either reads the file, or keeps it aside with one warning naming it, and then plays on; a
 /// file that is well formed is never set aside, and what the game writes back always reads.
 /// </summary>
-public sealed class PreferencesFuzzTests : GameTest, IDisposable
+public sealed class PreferencesFuzzTests : FreshStart, IDisposable
 {
     private readonly ITestOutputHelper _output;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "shunt-prefs-fuzz-" + Guid.NewGuid().ToString("N"));
@@ -24,7 +24,7 @@ public sealed class PreferencesFuzzTests : GameTest, IDisposable
         Directory.CreateDirectory(_dir);
     }
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    protected override void Cleanup() => Directory.Delete(_dir, recursive: true);
 
     /// <summary>What a player's file looks like after a few levels.</summary>
     private static readonly byte[] s_good = Encoding.UTF8.GetBytes("""
@@ -267,7 +267,7 @@ public sealed class PreferencesFuzzTests : GameTest, IDisposable
         File.WriteAllBytes(path, bytes);
         bool wellFormed = IsWellFormed(bytes);
 
-        GameState.ResetForTests();
+        StartFresh();
         var warnings = new List<string>();
         var store = new PreferencesStore(path, warnings.Add);
         if (warnings.Count == 0)
@@ -305,7 +305,7 @@ public sealed class PreferencesFuzzTests : GameTest, IDisposable
 
     private static GameObject[] ShippedLevels()
     {
-        Resources.SetRoot(RepoAssets.Root);
+        Resources.SetRoot(RepoPaths.AssetsFolder);
         var list = new List<GameObject>();
         foreach (var path in Resources.List<GameObject>("Levels"))
             list.Add(Resources.Load<GameObject>(path)!);

@@ -10,7 +10,7 @@ namespace Shunt.Game.Tests.Robustness;
 /// effect pools, the live components and the running tweens: a long session must keep them
 /// flat. A short soak in the normal run; <c>SHUNT_SOAK_TAPS=N</c> in the environment taps N times.
 /// </summary>
-public sealed class SoakTests : GameTest
+public sealed class SoakTests : FreshStart
 {
     public const string SWITCH = "SHUNT_SOAK_TAPS";
 
@@ -25,7 +25,7 @@ public sealed class SoakTests : GameTest
     [Fact]
     public void Random_taps_over_every_level_keep_memory_and_pools_flat()
     {
-        Resources.SetRoot(RepoAssets.Root);
+        Resources.SetRoot(RepoPaths.AssetsFolder);
         var levels = Resources.List<GameObject>("Levels").Select(p => Resources.Load<GameObject>(p)!).ToArray();
         // Silent as the headless game runs: a backend that logs every sound would grow without end.
         AudioDevice.Backend = new HeadlessAudioBackend { KeepLog = false };

@@ -16,5 +16,5 @@ internal static class PanelScene
     }
 
     /// <summary>Points the resource store at the repository's shipped assets.</summary>
-    public static void UseShippedAssets() => Resources.SetRoot(RepoAssets.Root);
+    public static void UseShippedAssets() => Resources.SetRoot(RepoPaths.AssetsFolder);
 }

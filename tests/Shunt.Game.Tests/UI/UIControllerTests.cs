@@ -73,7 +73,7 @@ public sealed class UI_MissingProbePanel : ProbePanel
     public override bool NeedCache => true;
 }
 
-public class UIControllerTests : GameTest, IDisposable
+public class UIControllerTests : FreshStart, IDisposable
 {
     private readonly AssetRoot _assets;
     private readonly Camera _uiCamera;
@@ -96,7 +96,7 @@ public class UIControllerTests : GameTest, IDisposable
         _uiCamera = cam.AddComponent<Camera>();
     }
 
-    public void Dispose() => _assets.Dispose();
+    protected override void Cleanup() => _assets.Dispose();
 
     private static UIController UI => UIController.Instance;
 
@@ -279,7 +279,7 @@ public class UIControllerTests : GameTest, IDisposable
     }
 }
 
-public class UIControllerSceneTests : GameTest
+public class UIControllerSceneTests : FreshStart
 {
     [Theory]
     [InlineData(false, false, "the interface needs a root object named 'UI Root' in the scene, and there is none")]

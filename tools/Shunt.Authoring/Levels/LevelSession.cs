@@ -54,10 +54,14 @@ internal sealed class LevelSession
 
     public Camera Camera { get; }
 
-    /// <summary>Starts the game scene from a fresh engine and game state with resources under <paramref name="assetsRoot"/>.</summary>
+    /// <summary>
+    /// Starts the game scene with resources under <paramref name="assetsRoot"/>, in a fresh world
+    /// (each command of the tool opens one session; the engine's and the game's other state is as
+    /// the process started).
+    /// </summary>
     public static LevelSession Open(string assetsRoot, string scene = SCENE)
     {
-        GameState.ResetForTests();
+        World.Current = new World();
         // The game's own diagnostic line ("complete!") is for its players' logs; the tools
         // report what they found themselves.
         GameLog.UseSink(static _ => { });

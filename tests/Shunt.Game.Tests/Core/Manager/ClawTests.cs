@@ -6,7 +6,7 @@ using Shunt.Engine.Services;
 namespace Shunt.Game.Tests.Core.Manager;
 
 /// <summary>The claw booster: which carriages it may lift, the lift itself, and what follows it.</summary>
-public class ClawTests : GameTest
+public class ClawTests : FreshStart
 {
     private static Vector3 Z(float z) => new(0, 0, z);
 
@@ -143,7 +143,7 @@ public class ClawTests : GameTest
     [Fact]
     public void The_lift_is_started_by_the_event_at_the_end_of_the_claws_clip()
     {
-        Resources.SetRoot(RepoAssets.Root);
+        Resources.SetRoot(RepoPaths.AssetsFolder);
         var clip = Resources.Load<AnimationClip>("Animations/Claw/drag_start")!;
         var ev = Assert.Single(clip.Events);
         Assert.Equal(nameof(Drag.OnAnimationEnd), ev.Function);

@@ -5,7 +5,7 @@ using Shunt.Engine.Persistence;
 namespace Shunt.Game.Tests.Core.Manager;
 
 /// <summary>Level lifecycle and the registries of the loaded level's pieces.</summary>
-public class GameManagerTests : GameTest
+public class GameManagerTests : FreshStart
 {
     private static Vector3 Z(float z) => new(0, 0, z);
 

@@ -6,7 +6,7 @@ using Shunt.Engine.Services;
 namespace Shunt.Game.Tests.Core.Manager;
 
 /// <summary>Whole levels played through the headless runner, tapping what the camera shows.</summary>
-public class PlayTests : GameTest
+public class PlayTests : FreshStart
 {
     private static readonly Vector3 Origin = Vector3.Zero;
 

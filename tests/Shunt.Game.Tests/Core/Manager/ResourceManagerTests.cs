@@ -3,7 +3,7 @@ using Shunt.Engine.Persistence;
 
 namespace Shunt.Game.Tests.Core.Manager;
 
-public class ResourceManagerTests : GameTest
+public class ResourceManagerTests : FreshStart
 {
     private static ResourceManager Make(string? stored = null)
     {
@@ -102,7 +102,7 @@ public class ResourceManagerTests : GameTest
     }
 }
 
-public class GuideManagerTests : GameTest
+public class GuideManagerTests : FreshStart
 {
     private static GuideManager Make(string? stored = null)
     {

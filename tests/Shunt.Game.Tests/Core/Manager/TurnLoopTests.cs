@@ -5,7 +5,7 @@ using Shunt.Engine.Audio;
 namespace Shunt.Game.Tests.Core.Manager;
 
 /// <summary>The per-frame step of the game manager: taps, train animations, stop and fail detection.</summary>
-public class TurnLoopTests : GameTest
+public class TurnLoopTests : FreshStart
 {
     private static Vector3 Z(float z) => new(0, 0, z);
 

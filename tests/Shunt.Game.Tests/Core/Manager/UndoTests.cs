@@ -5,7 +5,7 @@ using Shunt.Engine.Audio;
 namespace Shunt.Game.Tests.Core.Manager;
 
 /// <summary>The one-step undo: the snapshot a tap takes when nothing moves, and its restore.</summary>
-public class UndoTests : GameTest
+public class UndoTests : FreshStart
 {
     private static Vector3 Z(float z) => new(0, 0, z);
 

@@ -6,7 +6,7 @@ using Shunt.Engine.Services;
 namespace Shunt.Game.Tests.Core.Manager;
 
 /// <summary>Finishing carriages into trains, their creep, the win test and the win sequence.</summary>
-public class WinSequenceTests : GameTest
+public class WinSequenceTests : FreshStart
 {
     private static Vector3 Z(float z) => new(0, 0, z);
 

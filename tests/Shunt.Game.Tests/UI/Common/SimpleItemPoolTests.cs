@@ -3,7 +3,7 @@ using Shunt.Engine;
 
 namespace Shunt.Game.Tests.UI.Common;
 
-public class SimpleItemPoolTests : GameTest
+public class SimpleItemPoolTests : FreshStart
 {
     private static readonly StringBuilder s_log = new();
     private static int s_made;

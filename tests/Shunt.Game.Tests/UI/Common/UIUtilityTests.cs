@@ -3,7 +3,7 @@ using Shunt.Engine;
 
 namespace Shunt.Game.Tests.UI.Common;
 
-public class UIUtilityTests : GameTest
+public class UIUtilityTests : FreshStart
 {
     // The default 720 x 1280 screen shows the 1080 x 1920 canvas at 2/3 scale, centred at (360, 640).
     private static readonly Vector2 Centre = new(360, 640);
@@ -69,7 +69,7 @@ public class UIUtilityTextTests
     }
 }
 
-public class UI_PoolItemTests : GameTest
+public class UI_PoolItemTests : FreshStart
 {
     [Fact]
     public void An_item_binds_its_rectangle_and_re_parents_onto_the_new_parents_anchor()

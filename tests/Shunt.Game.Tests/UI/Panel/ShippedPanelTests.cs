@@ -3,7 +3,7 @@ using Shunt.Engine;
 namespace Shunt.Game.Tests.UI.Panel;
 
 /// <summary>Every panel asset under assets/UIPanel is made by the controller as its class: references bound, Init passed.</summary>
-public class ShippedPanelTests : GameTest
+public class ShippedPanelTests : FreshStart
 {
     public static TheoryData<string> PanelPaths()
     {

@@ -2,7 +2,7 @@ using Shunt.Engine;
 
 namespace Shunt.Game.Tests.UI.Panel;
 
-public class UI_CutscenesPanelTests : GameTest, IDisposable
+public class UI_CutscenesPanelTests : FreshStart, IDisposable
 {
     private static readonly int Radius = Shader.PropertyToID("_Radius");
     private readonly AssetRoot _assets;
@@ -26,7 +26,7 @@ public class UI_CutscenesPanelTests : GameTest, IDisposable
         _runner = new HeadlessRunner(World.Current, 0.05f);
     }
 
-    public void Dispose() => _assets.Dispose();
+    protected override void Cleanup() => _assets.Dispose();
 
     [Fact]
     public void A_fade_covers_the_screen_runs_the_action_then_opens_and_hides()

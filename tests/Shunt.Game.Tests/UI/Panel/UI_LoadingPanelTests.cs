@@ -5,7 +5,7 @@ using Shunt.Engine.Persistence;
 namespace Shunt.Game.Tests.UI.Panel;
 
 /// <summary>The shipped loading panel, stepped at the game's 80 frames a second.</summary>
-public class UI_LoadingPanelTests : GameTest
+public class UI_LoadingPanelTests : FreshStart
 {
     private readonly HeadlessRunner _runner;
 

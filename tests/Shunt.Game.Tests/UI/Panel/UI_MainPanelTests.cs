@@ -4,7 +4,7 @@ using Shunt.Engine;
 namespace Shunt.Game.Tests.UI.Panel;
 
 /// <summary>The HUD's reactions that a headless run of the whole game cannot pin down exactly: grants, counts, flights.</summary>
-public class UI_MainPanelTests : GameTest
+public class UI_MainPanelTests : FreshStart
 {
     private static Vector3 Z(float z) => new(0, 0, z);
 

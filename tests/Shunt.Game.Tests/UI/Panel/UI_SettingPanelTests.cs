@@ -6,7 +6,7 @@ using Shunt.Engine.Services;
 
 namespace Shunt.Game.Tests.UI.Panel;
 
-public class CanShakeTests : GameTest
+public class CanShakeTests : FreshStart
 {
     public enum Stored { Nothing, Int, Float, Text }
 
@@ -65,7 +65,7 @@ public class CanShakeTests : GameTest
 }
 
 /// <summary>The shipped settings panel, clicked through the event system as a player would.</summary>
-public class UI_SettingPanelTests : GameTest
+public class UI_SettingPanelTests : FreshStart
 {
     private readonly HeadlessRunner _runner;
     private readonly List<ProcessStartInfo> _opened = new();
@@ -160,7 +160,7 @@ public class UI_SettingPanelTests : GameTest
     }
 }
 
-public class UI_SettingPanelAssetTests : GameTest, IDisposable
+public class UI_SettingPanelAssetTests : FreshStart, IDisposable
 {
     private readonly AssetRoot _assets;
 
@@ -170,7 +170,7 @@ public class UI_SettingPanelAssetTests : GameTest, IDisposable
         PanelScene.Build();
     }
 
-    public void Dispose() => _assets.Dispose();
+    protected override void Cleanup() => _assets.Dispose();
 
     [Fact]
     public void A_settings_panel_without_its_close_button_cannot_be_made()

@@ -5,7 +5,7 @@ using Shunt.Engine.Persistence;
 namespace Shunt.Game.Tests.UI.Panel.Guides;
 
 /// <summary>The tutorial panels, shown over levels played through the headless runner.</summary>
-public class GuidePanelTests : GameTest
+public class GuidePanelTests : FreshStart
 {
     private static Vector3 Z(float z) => new(0, 0, z);
 
