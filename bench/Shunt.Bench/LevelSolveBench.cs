@@ -29,7 +29,7 @@ public class LevelSolveBench
     [GlobalSetup]
     public void Setup()
     {
-        string root = RepoAssets.Root;
+        string root = RepoPaths.AssetsFolder;
         _session = LevelSession.Open(root);
         var level = Resources.Load<GameObject>(Level)!;
         _solver = new LevelSolver(_session, level);

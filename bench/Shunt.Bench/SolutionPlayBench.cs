@@ -40,9 +40,9 @@ public class SolutionPlayBench
     [GlobalSetup]
     public void Setup()
     {
-        GameState.ResetForTests();
+        World.Current = new World();
         _world = PlaySession.FromScene(PlaySession.GAME_SCENE)
-            ?? throw new InvalidOperationException($"no {PlaySession.GAME_SCENE} under {RepoAssets.Root}: the solution bench needs the game scene");
+            ?? throw new InvalidOperationException($"no {PlaySession.GAME_SCENE} under {RepoPaths.AssetsFolder}: the solution bench needs the game scene");
         // The boards, not the tutorials: no guide panel covers a carriage.
         if (GuideManager.Instance is { } guides)
         {
@@ -51,7 +51,7 @@ public class SolutionPlayBench
         }
         _levelIndex = ShippedLevelBench.LargestLevel(_world.Manager);
         var name = _world.Manager.levelTemplateList[_levelIndex]!.Name;
-        _taps = ReadTaps(Path.Combine(RepoAssets.Root, "Levels", name + ".solution.json"));
+        _taps = ReadTaps(Path.Combine(RepoPaths.AssetsFolder, "Levels", name + ".solution.json"));
         _seekers = new PathSeeker[_taps.Length];
         var manager = _world.Manager;
 

@@ -9,7 +9,7 @@ namespace Shunt.Game.Tests.Robustness;
 /// the managed heap, the live components and the running tweens after the last restart are
 /// those after the first fifty, so nothing a level load makes outlives its level.
 /// </summary>
-public sealed class RestartHeapTests : GameTest
+public sealed class RestartHeapTests : FreshStart
 {
     private const int LEVEL = 10;
     private const int RESTARTS = 100;
