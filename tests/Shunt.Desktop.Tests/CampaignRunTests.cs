@@ -28,10 +28,14 @@ public sealed class CampaignRunTests : FreshStart
         // Every tutorial and unlock seen, so no overlay stands between the taps and the board.
         File.WriteAllText(Path.Combine(_dir, "prefs.json"), """{ "FINISH_GUIDE_KEY": { "string": "1,2,3,4,5,6,11,12" } }""");
         string script = Path.Combine(HostProcess.RepoRoot, "assets", "Levels", "Campaign.script.txt");
+        // Long enough for the last command and the level it opens.
+        double last = File.ReadLines(script).Where(l => l.Length > 0 && !l.StartsWith('#'))
+            .Max(l => double.Parse(l.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture));
+        int frames = (int)((last + 3) * 80);
         var stdout = new StringWriter();
         var stderr = new StringWriter();
 
-        int code = Program.Run(["--headless", "--data-dir", _dir, "--fixed-dt", "0.0125", "--level", "1", "--frames", "70400", "--script", script], stdout, stderr);
+        int code = Program.Run(["--headless", "--data-dir", _dir, "--fixed-dt", "0.0125", "--level", "1", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--script", script], stdout, stderr);
 
         Assert.True(code == 0, stderr.ToString());
         var events = File.ReadAllLines(Path.Combine(_dir, "analytics.jsonl"))
