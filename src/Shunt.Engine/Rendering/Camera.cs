@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace Shunt.Engine;
 
-/// <summary>A ray: origin and unit direction.</summary>
-public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
-{
-    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
-}
-
 /// <summary>
 /// A camera looking along its transform's +Z with +Y up. Screen points are pixels of the game view
 /// with the origin at the bottom-left and Y up; viewport points are the same in 0…1.

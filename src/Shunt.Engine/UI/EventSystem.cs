@@ -2,52 +2,6 @@ using System.Numerics;
 
 namespace Shunt.Engine;
 
-/// <summary>A press landed on this component's object or a descendant.</summary>
-public interface IPointerDownHandler
-{
-    void OnPointerDown(PointerEventData eventData);
-}
-
-/// <summary>The press that went to this component ended (wherever the pointer is now).</summary>
-public interface IPointerUpHandler
-{
-    void OnPointerUp(PointerEventData eventData);
-}
-
-/// <summary>A press and its release both landed on this component's object or a descendant.</summary>
-public interface IPointerClickHandler
-{
-    void OnPointerClick(PointerEventData eventData);
-}
-
-/// <summary>One element under a screen point, as the interface ray cast found it.</summary>
-public readonly record struct RaycastResult(GameObject GameObject, Graphic Graphic, Canvas Canvas, int SortingOrder, int Depth, Vector3 WorldPosition, Vector2 ScreenPosition)
-{
-    public bool IsValid => GameObject is not null;
-}
-
-/// <summary>The pointer as the event system sees it: where it is and what the press went to. Reused from frame to frame.</summary>
-public sealed class PointerEventData
-{
-    public PointerEventData(EventSystem? eventSystem) => EventSystem = eventSystem;
-
-    public EventSystem? EventSystem { get; }
-
-    /// <summary>Screen pixels, origin bottom-left, Y up.</summary>
-    public Vector2 Position { get; set; }
-
-    public Vector2 PressPosition { get; set; }
-
-    /// <summary>The front-most element under the pointer at the last cast.</summary>
-    public RaycastResult PointerCurrentRaycast { get; set; }
-
-    /// <summary>The front-most element under the pointer when the press began.</summary>
-    public RaycastResult PointerPressRaycast { get; set; }
-
-    /// <summary>The object whose handler took the press (a button's object), or null.</summary>
-    public GameObject? PointerPress { get; set; }
-}
-
 /// <summary>
 /// Finds the interface elements under a screen point and turns the pointer's presses into
 /// clicks. The ray cast visits the root canvases front-most first (higher sorting order first,

@@ -9,10 +9,3 @@ public static class Layers
     public const int SeekerMask = 1 << Seeker;
     public const int CheckOverlapMask = InteractMask | SeekerMask;
 }
-
-/// <summary>Object tags the game reads.</summary>
-public static class Tags
-{
-    /// <summary>A collider whose piece is found on an ancestor (a gate's arm).</summary>
-    public const string Obstacle = "Obstacle";
-}

@@ -3,13 +3,6 @@ using Shunt.Engine;
 
 namespace Shunt.Game;
 
-/// <summary>Which frame a spawn pose is given in.</summary>
-public enum Space
-{
-    World = 0,
-    Local = 1,
-}
-
 /// <summary>
 /// Process-wide pools of scene objects, one per template. Copies are handed out active and taken
 /// back inactive at the scene root; pools and the templates they hold live for the whole run.

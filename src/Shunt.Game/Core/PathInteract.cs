@@ -3,23 +3,6 @@ using Shunt.Engine;
 
 namespace Shunt.Game;
 
-/// <summary>Saved state of a track piece, restored by the one-step undo.</summary>
-public class InteractSaveData
-{
-    public PathData? path;
-    public float distance;
-    public bool toHead;
-    public Vector3 localEulerAngles;
-}
-
-/// <summary>A piece told when a moving carriage starts and stops overlapping it.</summary>
-public interface IPathInteractTrigger
-{
-    void OnEnter();
-
-    void OnExit();
-}
-
 /// <summary>
 /// Base of everything that stands on a track. A piece is registered with the game manager
 /// exactly while it is enabled; its authored placement is used as it was authored.

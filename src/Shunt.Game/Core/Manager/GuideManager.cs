@@ -5,23 +5,6 @@ using Shunt.Engine.Persistence;
 
 namespace Shunt.Game;
 
-public enum EGuideType
-{
-    Level1 = 1,
-    Level2 = 2,
-    Level3 = 3,
-    Level8 = 4,
-    Level11 = 5,
-    Level21 = 6,
-    UnlockDrag = 11,
-    UnlockBack = 12,
-}
-
-public enum EManualTriggerType
-{
-    ClickDragBtn = 0,
-}
-
 /// <summary>Remembers which tutorials the player has finished, and relays manual triggers to waiting tutorials.</summary>
 public class GuideManager : Component
 {

@@ -16,13 +16,3 @@ public interface IBoosterHolder
     /// <exception cref="ArgumentException">No carriage stands at <paramref name="path"/>.</exception>
     string? UseClaw(string path);
 }
-
-/// <summary>How the game numbers its levels past the last one, for a host asked to start at a level number.</summary>
-public interface ILevelList
-{
-    /// <summary>How many levels the game plays before it wraps.</summary>
-    int LevelCount { get; }
-
-    /// <summary>The 0-based level that index <paramref name="index"/> opens, as play goes on past the last level.</summary>
-    int Opens(int index);
-}

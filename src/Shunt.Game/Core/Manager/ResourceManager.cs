@@ -5,19 +5,6 @@ using Shunt.Engine.Persistence;
 
 namespace Shunt.Game;
 
-public enum EResType
-{
-    Coin = 1,
-    Claw = 2,
-    Undo = 3,
-}
-
-/// <summary>Where a resource change came from; every change but the win's link coins passes 0.</summary>
-public enum EResChangeSrcType
-{
-    LinkSeeker = 1,
-}
-
 /// <summary>The player's stock of coins and boosters, the boosters' prices, buying and spending.</summary>
 public class ResourceManager : Component
 {

@@ -11,14 +11,3 @@ public enum EPanelLayer : short
     /// <summary>The loading screen, over everything else while the game starts.</summary>
     Loading = 4502,
 }
-
-public enum EPanelAttr
-{
-    None = 0,
-    PauseGame = 1,
-}
-
-/// <summary>Marks a panel that joins the controller's foreground list while shown.</summary>
-public interface IForegroundPanel
-{
-}

@@ -17,9 +17,3 @@ public enum ESoundType
     hit = 11,
     goldpick = 12,
 }
-
-/// <summary>Music tracks; each name is also its clip's file name under "Sounds/".</summary>
-public enum EBgmType
-{
-    BGM = 0,
-}

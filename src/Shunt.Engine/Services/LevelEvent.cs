@@ -1,0 +1,8 @@
+namespace Shunt.Engine.Services;
+
+public enum LevelEvent
+{
+    Start,
+    Complete,
+    Fail,
+}

@@ -1,0 +1,13 @@
+using System.Globalization;
+using System.Text;
+using Shunt.Engine;
+using Shunt.Engine.Persistence;
+
+namespace Shunt.Game;
+
+public enum EResType
+{
+    Coin = 1,
+    Claw = 2,
+    Undo = 3,
+}
