@@ -153,6 +153,9 @@ public abstract class AnimationPlayer : Component
         return true;
     }
 
+    /// <summary>Resolves <paramref name="clip"/> against this object now, so its first play makes nothing.</summary>
+    private protected void Prepare(AnimationClip clip) => BindingFor(clip);
+
     private ClipBinding BindingFor(AnimationClip clip)
     {
         for (int i = 0; i < _bindings.Count; i++)

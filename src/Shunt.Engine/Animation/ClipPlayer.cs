@@ -17,6 +17,19 @@ public sealed class ClipPlayer : AnimationPlayer
         return clip is not null && StartClip(clip, 1f);
     }
 
+    /// <summary>
+    /// Resolves the clip named <paramref name="name"/> against this object ahead of its first
+    /// play (when an object is made, not on the frame it first moves); false when there is none.
+    /// </summary>
+    public bool Prepare(string name)
+    {
+        var clip = GetClip(name);
+        if (clip is null)
+            return false;
+        Prepare(clip);
+        return true;
+    }
+
     /// <summary>The clip named <paramref name="name"/>, or null.</summary>
     public AnimationClip? GetClip(string name)
     {

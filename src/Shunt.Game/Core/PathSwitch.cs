@@ -5,6 +5,8 @@ namespace Shunt.Game;
 /// <summary>A pad on a track: a carriage driving onto it flips every gate of the pad's colour.</summary>
 public class PathSwitch : PathInteract, IPathInteractTrigger
 {
+    private const string TRIGGER_CLIP = "trigger";
+
     public Transform? playEffectRoot;
     public int colorIndex;
     public Material?[] matForTypes = Array.Empty<Material?>();
@@ -16,6 +18,8 @@ public class PathSwitch : PathInteract, IPathInteractTrigger
     {
         base.Awake();
         _animation = _transform.Find("Model")?.GameObject.GetComponent<ClipPlayer>();
+        // Bound with the level, not on the frame a carriage first drives over the pad.
+        _animation?.Prepare(TRIGGER_CLIP);
         RefreshColor();
     }
 
@@ -31,7 +35,7 @@ public class PathSwitch : PathInteract, IPathInteractTrigger
                     gate.TrySetNewState(!gate.curIsOpen);
             }
         }
-        _animation?.Play("trigger");
+        _animation?.Play(TRIGGER_CLIP);
         AudioController.Instance.PlaySound(ESoundType.waybtn);
         if (playEffectRoot is not null)
             SimpleEffectPool.Instance?.PopWithRecycle(EEffectType.SwitchTrigger, playEffectRoot.Position, RandomSource.Shared.Rotation());

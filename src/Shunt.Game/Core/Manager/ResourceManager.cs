@@ -91,15 +91,22 @@ public class ResourceManager : Component
 
     public void Use(EResType type, EResChangeSrcType srcType) => Sub(type, 1, srcType);
 
+    // The purse's stored text is built in one reused buffer; only the text saved is new.
+    private readonly StringBuilder _saveText = new();
+
     internal void Save()
     {
-        var sb = new StringBuilder();
+        var sb = _saveText;
+        sb.Clear();
         foreach (var pair in _itemDict)
         {
-            if (pair.Value >= 1)
-                sb.Append(CultureInfo.InvariantCulture, $"{(int)pair.Key},{pair.Value},");
+            if (pair.Value < 1)
+                continue;
+            if (sb.Length > 0)
+                sb.Append(',');
+            sb.Append(CultureInfo.InvariantCulture, $"{(int)pair.Key},{pair.Value}");
         }
-        Preferences.SetString(CUR_RES_NUM_KEY, sb.ToString().TrimEnd(','));
+        Preferences.SetString(CUR_RES_NUM_KEY, sb.ToString());
         Preferences.Flush();
     }
 
