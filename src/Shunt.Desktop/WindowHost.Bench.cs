@@ -70,6 +70,10 @@ internal sealed partial class WindowHost
                 ReuseIdlePicture = v == idle;
                 _antialiasing!.Enabled = filter;
                 _scene.ResetCounters();
+                // A kept picture follows other kept pictures when the game is idle: the first one
+                // after a drawn frame (which filters it once) is not what an idle frame costs.
+                if (v == idle)
+                    BenchSceneFrame(clock);
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 long start = Stopwatch.GetTimestamp();
                 if (depthPass)

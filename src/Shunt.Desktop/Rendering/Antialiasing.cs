@@ -25,6 +25,10 @@ internal sealed class Antialiasing : IDisposable
     private readonly RShader _filter;
     private readonly int _locTexel;
     private RenderTexture2D _target;
+    // The filtered copy of _target, made on the first frame that shows a kept picture, so the
+    // frames after it copy it plainly instead of filtering it again.
+    private RenderTexture2D _filtered;
+    private bool _filteredCurrent;
 
     /// <param name="grantedSamples">The window framebuffer's samples per pixel, as OpenGL reports them.</param>
     /// <param name="smoothsEdges">Whether a slanted edge drawn into it actually came out smoothed (<see cref="ProbeMultisampling"/>).</param>
@@ -91,14 +95,8 @@ internal sealed class Antialiasing : IDisposable
     {
         if (!Filtering)
             return (view, windowWidth, windowHeight);
-        if (_target.Id == 0 || _target.Texture.Width != view.Width || _target.Texture.Height != view.Height)
-        {
-            if (_target.Id != 0)
-                Raylib.UnloadRenderTexture(_target);
-            _target = Raylib.LoadRenderTexture(view.Width, view.Height);
-            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
-        }
+        Fit(ref _target, view, TextureFilter.Bilinear);
+        _filteredCurrent = false;
         Raylib.BeginTextureMode(_target);
         return (new PixelRect(0, 0, view.Width, view.Height), view.Width, view.Height);
     }
@@ -109,29 +107,72 @@ internal sealed class Antialiasing : IDisposable
         if (!Filtering)
             return;
         Raylib.EndTextureMode();
-        Present(view);
+        Copy(_target, view, filter: true);
     }
 
     /// <summary>True when the last picture drawn off screen is kept, at the size of <paramref name="view"/>, and can be shown again.</summary>
     public bool KeepsPicture(PixelRect view) =>
         Filtering && _target.Id != 0 && _target.Texture.Width == view.Width && _target.Texture.Height == view.Height;
 
-    /// <summary>Shows the kept off-screen picture in <paramref name="view"/> again, through the edge filter.</summary>
+    /// <summary>
+    /// Shows the kept off-screen picture in <paramref name="view"/> again: filtered once into a
+    /// second target on the first such frame, then copied from there as it is.
+    /// </summary>
     public void Present(PixelRect view)
     {
-        var texel = new Vector2(1f / view.Width, 1f / view.Height);
-        Raylib.BeginShaderMode(_filter);
-        Raylib.SetShaderValue(_filter, _locTexel, texel, ShaderUniformDataType.Vec2);
+        if (!_filteredCurrent)
+        {
+            // Copied pixel for pixel: nearest sampling is the cheaper read.
+            Fit(ref _filtered, view, TextureFilter.Point);
+            Raylib.BeginTextureMode(_filtered);
+            Copy(_target, new PixelRect(0, 0, view.Width, view.Height), filter: true);
+            Raylib.EndTextureMode();
+            _filteredCurrent = true;
+        }
+        Copy(_filtered, view, filter: false);
+    }
+
+    /// <summary>
+    /// Copies <paramref name="source"/> into <paramref name="view"/> of what is being drawn into,
+    /// with blending off: the picture is opaque, and reading back the pixels under it (four
+    /// samples each in a multisampled window) would cost as much as writing them.
+    /// </summary>
+    private void Copy(RenderTexture2D source, PixelRect view, bool filter)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        if (filter)
+        {
+            var texel = new Vector2(1f / view.Width, 1f / view.Height);
+            Raylib.BeginShaderMode(_filter);
+            Raylib.SetShaderValue(_filter, _locTexel, texel, ShaderUniformDataType.Vec2);
+        }
         // Render targets are stored bottom row first: a negative height reads them upright.
-        var source = new Rectangle(0, 0, view.Width, -view.Height);
-        Raylib.DrawTextureRec(_target.Texture, source, new Vector2(view.X, view.Y), new RColor(255, 255, 255, 255));
-        Raylib.EndShaderMode();
+        var rect = new Rectangle(0, 0, view.Width, -view.Height);
+        Raylib.DrawTextureRec(source.Texture, rect, new Vector2(view.X, view.Y), new RColor(255, 255, 255, 255));
+        if (filter)
+            Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private static void Fit(ref RenderTexture2D target, PixelRect view, TextureFilter sampling)
+    {
+        if (target.Id != 0 && target.Texture.Width == view.Width && target.Texture.Height == view.Height)
+            return;
+        if (target.Id != 0)
+            Raylib.UnloadRenderTexture(target);
+        target = Raylib.LoadRenderTexture(view.Width, view.Height);
+        Raylib.SetTextureFilter(target.Texture, sampling);
+        Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
     }
 
     public void Dispose()
     {
         if (_target.Id != 0)
             Raylib.UnloadRenderTexture(_target);
+        if (_filtered.Id != 0)
+            Raylib.UnloadRenderTexture(_filtered);
         if (_filter.Id != 0)
             Raylib.UnloadShader(_filter);
     }
