@@ -107,7 +107,7 @@ public sealed class HudRunTests : FreshStart
         Assert.True(win.Buttons[CONTINUE]);
         Assert.False(win.Buttons.ContainsKey(RESTART));
         var level2 = Dump("level2.json");
-        Assert.Equal(("LEVEL 2", "MOVES: 4"), (level2.Label(HUD + "Top/Title/Text"), level2.Label(HUD + "Play/Moves/Text")));
+        Assert.Equal(("LEVEL 2", "MOVES: 3"), (level2.Label(HUD + "Top/Title/Text"), level2.Label(HUD + "Play/Moves/Text")));
         Assert.False(level2.Buttons.ContainsKey(CONTINUE));
         var level4 = Dump("level4.json");
         Assert.Equal("LEVEL 4", level4.Label(HUD + "Top/Title/Text"));
@@ -194,7 +194,7 @@ public sealed class HudRunTests : FreshStart
         var again = Dump("again.json");
         Assert.False(again.Shows("OUT OF MOVES"));
         Assert.DoesNotContain("CutscenesPanel", again.Panels);
-        Assert.Equal(("LEVEL 2", "MOVES: 4"), (again.Label(HUD + "Top/Title/Text"), again.Label(HUD + "Play/Moves/Text")));
+        Assert.Equal(("LEVEL 2", "MOVES: 3"), (again.Label(HUD + "Top/Title/Text"), again.Label(HUD + "Play/Moves/Text")));
         Assert.Equal(["start 2/0", "fail 2/0", "start 2/1"], Events());
     }
 
@@ -211,9 +211,9 @@ public sealed class HudRunTests : FreshStart
             9.5 dump keyed.json
             """, 9.7, "--level", "2");
 
-        Assert.Equal("MOVES: 3", Dump("moved.json").Label(HUD + "Play/Moves/Text"));
-        Assert.Equal("MOVES: 4", Dump("restarted.json").Label(HUD + "Play/Moves/Text"));
-        Assert.Equal("MOVES: 4", Dump("keyed.json").Label(HUD + "Play/Moves/Text"));
+        Assert.Equal("MOVES: 2", Dump("moved.json").Label(HUD + "Play/Moves/Text"));
+        Assert.Equal("MOVES: 3", Dump("restarted.json").Label(HUD + "Play/Moves/Text"));
+        Assert.Equal("MOVES: 3", Dump("keyed.json").Label(HUD + "Play/Moves/Text"));
         Assert.Equal(["start 2/0", "start 2/1", "start 2/2"], Events());
     }
 

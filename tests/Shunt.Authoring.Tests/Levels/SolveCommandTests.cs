@@ -14,7 +14,7 @@ public class SolveCommandTests : ToolTest
 
             Assert.Equal("", error);
             Assert.Equal(0, code);
-            Assert.Contains("Levels/Level002: 3 moves (budget 4, 1 spare;", output);
+            Assert.Contains("Levels/Level002: 3 moves (budget 3, 0 spare;", output);
             Assert.Contains("   1. tap 'Orange A'", output);
             var taps = File.ReadAllLines(script).Where(l => !l.StartsWith('#')).ToArray();
             Assert.Equal(3, taps.Length);
