@@ -1,6 +1,6 @@
 extern alias Authoring;
 
-using Authoring::Shunt.Authoring.Levels;
+using Authoring::Shunt.Authoring;
 using BenchmarkDotNet.Attributes;
 using Shunt.Engine;
 using Shunt.Game;

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Shunt.Engine;
-using Shunt.Engine.Persistence;
-using Shunt.Engine.Services;
 using Shunt.Game;
 
 namespace Shunt.Desktop;

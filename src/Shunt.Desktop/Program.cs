@@ -1,5 +1,4 @@
 using Shunt.Engine;
-using Shunt.Engine.Services;
 using Shunt.Game;
 
 namespace Shunt.Desktop;

@@ -34,7 +34,7 @@ public sealed class FaultProbe : Component
     {
         if (++s_frames < 3)
             return;
-        Shunt.Engine.Persistence.Preferences.SetInt("HALF_DONE", 1);
+        Shunt.Engine.Preferences.SetInt("HALF_DONE", 1);
         throw new InvalidOperationException("the carriage has no path");
     }
 }
@@ -169,7 +169,7 @@ public sealed class HeadlessRunTests : FreshStart
         File.WriteAllText(scene, """{ "components": [ { "type": "FaultProbe" } ] }""");
         File.WriteAllText(Path.Combine(_dir, "prefs.json"), """{"KEPT": {"int": 5}}""");
         var log = new List<string>();
-        var previous = Shunt.Engine.Services.GameLog.UseSink(log.Add);
+        var previous = Shunt.Engine.GameLog.UseSink(log.Add);
         try
         {
             var stderr = new StringWriter();
@@ -185,7 +185,7 @@ public sealed class HeadlessRunTests : FreshStart
         }
         finally
         {
-            Shunt.Engine.Services.GameLog.UseSink(previous);
+            Shunt.Engine.GameLog.UseSink(previous);
         }
     }
 

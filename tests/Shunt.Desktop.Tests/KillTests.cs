@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Shunt.Engine.Persistence;
+using Shunt.Engine;
 using Xunit.Abstractions;
 
 namespace Shunt.Desktop.Tests;

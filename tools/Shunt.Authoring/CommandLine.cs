@@ -1,8 +1,3 @@
-using Shunt.Authoring.Bake;
-using Shunt.Authoring.Icons;
-using Shunt.Authoring.Levels;
-using Shunt.Authoring.Models;
-using Shunt.Authoring.Sounds;
 
 namespace Shunt.Authoring;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Shunt.Engine;
-using Shunt.Engine.Services;
 using Shunt.Game;
 
 namespace Shunt.Play;
@@ -24,7 +23,7 @@ public sealed class PlaySession
     public PlaySession(params GameObject[] levelTemplates)
     {
         Resources.SetRoot(RepoPaths.AssetsFolder);
-        Analytics = Shunt.Engine.Services.Analytics.UseMemory();
+        Analytics = Shunt.Engine.Analytics.UseMemory();
 
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MAIN_CAMERA_TAG };
         Camera = cameraObject.AddComponent<Camera>();
@@ -84,7 +83,7 @@ public sealed class PlaySession
     public static PlaySession? FromScene(string scenePath = GAME_SCENE, string? assetsRoot = null)
     {
         Resources.SetRoot(assetsRoot ?? RepoPaths.AssetsFolder);
-        var analytics = Shunt.Engine.Services.Analytics.UseMemory();
+        var analytics = Shunt.Engine.Analytics.UseMemory();
         var scene = Resources.Load<GameObject>(scenePath);
         if (scene is null)
             return null;

@@ -328,7 +328,7 @@ public static class Resources
             throw new AssetLoadException(file, "", "leads outside the resource root; only files under it are read");
         try
         {
-            using var probe = Shunt.Engine.Persistence.BoundedFile.OpenRead(real, MAX_ASSET_BYTES);
+            using var probe = Shunt.Engine.BoundedFile.OpenRead(real, MAX_ASSET_BYTES);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

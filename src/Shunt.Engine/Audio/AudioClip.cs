@@ -1,4 +1,3 @@
-using Shunt.Engine.Audio;
 
 namespace Shunt.Engine;
 

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Shunt.Engine.Audio;
+namespace Shunt.Engine;
 
 /// <summary>
 /// A 16-bit PCM RIFF/WAVE clip, mono or stereo, at any sample rate. Samples are interleaved

@@ -1,5 +1,3 @@
-using Shunt.Engine.Persistence;
-using Shunt.Engine.Services;
 
 namespace Shunt.Engine;
 

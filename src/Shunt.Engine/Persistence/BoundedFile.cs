@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
-namespace Shunt.Engine.Persistence;
+namespace Shunt.Engine;
 
 /// <summary>
 /// Reads a file that someone else may have put there: only a regular file, opened without

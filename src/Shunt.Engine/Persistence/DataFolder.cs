@@ -1,4 +1,4 @@
-namespace Shunt.Engine.Persistence;
+namespace Shunt.Engine;
 
 /// <summary>
 /// Where the preferences and the analytics log live: the <c>--data-dir</c> override when given,

@@ -1,4 +1,4 @@
-namespace Shunt.Engine.Persistence;
+namespace Shunt.Engine;
 
 /// <summary>The desktop families whose conventions (data folder, URL opener) differ.</summary>
 internal enum HostPlatform

@@ -1,4 +1,4 @@
-namespace Shunt.Engine.Persistence;
+namespace Shunt.Engine;
 
 internal static class HostPlatforms
 {

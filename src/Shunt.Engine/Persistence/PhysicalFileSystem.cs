@@ -1,4 +1,4 @@
-namespace Shunt.Engine.Persistence;
+namespace Shunt.Engine;
 
 /// <summary>The real disk.</summary>
 public sealed class PhysicalFileSystem : IFileSystem

@@ -1,4 +1,4 @@
-namespace Shunt.Engine.Persistence;
+namespace Shunt.Engine;
 
 /// <summary>
 /// The store the game reads and writes through static calls. The host opens the real store and

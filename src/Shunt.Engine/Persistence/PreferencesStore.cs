@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Text.Json;
 
-namespace Shunt.Engine.Persistence;
+namespace Shunt.Engine;
 
 /// <summary>
 /// The persistent key-value store for progress and settings: integers, floats and texts.

@@ -1,4 +1,4 @@
-namespace Shunt.Engine.Persistence;
+namespace Shunt.Engine;
 
 /// <summary>
 /// The one rule for values read back from <c>prefs.json</c>: the file may hold anything its shape

@@ -1,4 +1,4 @@
-namespace Shunt.Engine.Services;
+namespace Shunt.Engine;
 
 /// <summary>
 /// The desktop has no ad network; what remains is the "initialised" notification, which the host

@@ -1,4 +1,4 @@
-namespace Shunt.Engine.Services;
+namespace Shunt.Engine;
 
 /// <summary>The static entry the game reports through.</summary>
 public static class Analytics

@@ -1,8 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using Shunt.Engine.Persistence;
 
-namespace Shunt.Engine.Services;
+namespace Shunt.Engine;
 
 /// <summary>
 /// Opens web addresses in the system browser, and the one document the game ships to be read

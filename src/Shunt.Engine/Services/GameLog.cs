@@ -1,4 +1,4 @@
-namespace Shunt.Engine.Services;
+namespace Shunt.Engine;
 
 /// <summary>
 /// The game's diagnostic log. Lines go to standard output by default; tests and tools install

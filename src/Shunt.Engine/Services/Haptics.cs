@@ -1,4 +1,4 @@
-namespace Shunt.Engine.Services;
+namespace Shunt.Engine;
 
 /// <summary>
 /// A desktop has no vibration motor: a pulse is counted, so tests can see that one was asked

@@ -1,4 +1,4 @@
-namespace Shunt.Engine.Services;
+namespace Shunt.Engine;
 
 /// <summary>Where level starts, completions and failures are reported.</summary>
 public interface IAnalytics

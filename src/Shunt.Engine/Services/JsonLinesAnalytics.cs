@@ -1,8 +1,7 @@
 using System.Buffers;
 using System.Text.Json;
-using Shunt.Engine.Persistence;
 
-namespace Shunt.Engine.Services;
+namespace Shunt.Engine;
 
 /// <summary>
 /// Appends each report as one JSON line to <c>analytics.jsonl</c>:

@@ -1,4 +1,4 @@
-namespace Shunt.Engine.Services;
+namespace Shunt.Engine;
 
 /// <summary>Keeps the reports in order, for tests to read back.</summary>
 public sealed class MemoryAnalytics : IAnalytics

@@ -1,4 +1,4 @@
-namespace Shunt.Engine.Services;
+namespace Shunt.Engine;
 
 /// <summary>Drops every report; the sink in force until the host installs one.</summary>
 public sealed class NullAnalytics : IAnalytics

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Shunt.Engine;
-using Shunt.Engine.Services;
 
 namespace Shunt.Game;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Shunt.Authoring.Bake;
 using Shunt.Engine;
 using Shunt.Game;
 using static Shunt.Game.PathData;

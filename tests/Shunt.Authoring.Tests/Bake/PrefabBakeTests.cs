@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text;
-using Shunt.Authoring.Bake;
 using Shunt.Engine;
 using Shunt.Game;
 

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using Shunt.Authoring.Icons;
 using Shunt.Engine;
 
 namespace Shunt.Authoring.Tests.Icons;

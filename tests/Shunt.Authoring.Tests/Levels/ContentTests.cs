@@ -1,4 +1,3 @@
-using Shunt.Authoring.Levels;
 using Shunt.Engine;
 using Shunt.Game;
 

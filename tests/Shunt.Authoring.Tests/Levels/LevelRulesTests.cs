@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Shunt.Authoring.Levels;
 using Shunt.Engine;
 using Shunt.Game;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Shunt.Authoring.Levels;
 using Shunt.Engine;
 using Shunt.Game;
 

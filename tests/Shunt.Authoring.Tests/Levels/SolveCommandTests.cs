@@ -58,10 +58,10 @@ public class LevelProofTests : ToolTest
     [Fact]
     public void A_stored_solution_that_no_longer_wins_says_which_tap_went_otherwise()
     {
-        var session = Shunt.Authoring.Levels.LevelSession.Open(s_assets);
+        var session = Shunt.Authoring.LevelSession.Open(s_assets);
         var level = Shunt.Engine.Resources.Load<Shunt.Engine.GameObject>("Levels/Level002")!;
-        var stored = Shunt.Authoring.Levels.LevelSolution.Read(Shunt.Authoring.Levels.LevelSolution.FileOf(s_assets, "Levels/Level002"));
-        var solver = new Shunt.Authoring.Levels.LevelSolver(session, level);
+        var stored = Shunt.Authoring.LevelSolution.Read(Shunt.Authoring.LevelSolution.FileOf(s_assets, "Levels/Level002"));
+        var solver = new Shunt.Authoring.LevelSolver(session, level);
 
         Assert.Null(solver.Check(stored.Taps));
         Assert.Equal("all 2 taps played and the level is not won", solver.Check(stored.Taps.Take(2).ToList()));
@@ -81,7 +81,7 @@ public class LevelProofTests : ToolTest
         File.WriteAllText(file, json);
         try
         {
-            var e = Assert.Throws<InvalidDataException>(() => Shunt.Authoring.Levels.LevelSolution.Read(file));
+            var e = Assert.Throws<InvalidDataException>(() => Shunt.Authoring.LevelSolution.Read(file));
             Assert.StartsWith($"{file}: ", e.Message);
             Assert.Contains(problem, e.Message);
         }
@@ -96,11 +96,11 @@ public class LevelProofTests : ToolTest
     {
         var measures = new[]
         {
-            new Shunt.Authoring.Levels.LevelProof.Measure(1, "Levels/Level001", 1, 3, 1, 1.0, null, ""),
-            new Shunt.Authoring.Levels.LevelProof.Measure(2, "Levels/Level002", 3, 4, 9, 0.4, "'A'", ""),
+            new Shunt.Authoring.LevelProof.Measure(1, "Levels/Level001", 1, 3, 1, 1.0, null, ""),
+            new Shunt.Authoring.LevelProof.Measure(2, "Levels/Level002", 3, 4, 9, 0.4, "'A'", ""),
         };
 
-        var png = Shunt.Authoring.Levels.RampPlot.Draw(measures);
+        var png = Shunt.Authoring.RampPlot.Draw(measures);
 
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
         int width = (png[16] << 24) | (png[17] << 16) | (png[18] << 8) | png[19];
@@ -122,9 +122,9 @@ public class SnapshotSearchTests : FreshStart
     [InlineData("Levels/Level025")]
     public void Snapshots_meet_the_same_boards_as_replays(string path)
     {
-        var session = Shunt.Authoring.Levels.LevelSession.Open(s_assets);
+        var session = Shunt.Authoring.LevelSession.Open(s_assets);
         var level = Shunt.Engine.Resources.Load<Shunt.Engine.GameObject>(path)!;
-        var solver = new Shunt.Authoring.Levels.LevelSolver(session, level);
+        var solver = new Shunt.Authoring.LevelSolver(session, level);
 
         var bySnapshots = solver.Search(null, 20000, exhaustive: true, snapshots: true);
         var byReplays = solver.Search(null, 20000, exhaustive: true, snapshots: false);
@@ -195,9 +195,9 @@ public class CampaignScriptTests : FreshStart
     public void The_committed_campaign_script_is_the_one_the_stored_solutions_make()
     {
         string root = RepoPaths.Assets(RepoPaths.FindRoot());
-        var session = Shunt.Authoring.Levels.LevelSession.Open(root);
+        var session = Shunt.Authoring.LevelSession.Open(root);
 
-        string made = Shunt.Authoring.Levels.LevelProof.DesktopScript(session, root);
+        string made = Shunt.Authoring.LevelProof.DesktopScript(session, root);
 
         Assert.True(made == File.ReadAllText(Path.Combine(root, "Levels", "Campaign.script.txt")),
             "assets/Levels/Campaign.script.txt is stale: run solve --desktop-script assets/Levels/Campaign.script.txt");

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Shunt.Authoring.Models;
 using Shunt.Engine;
 
 namespace Shunt.Authoring.Tests.Models;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Shunt.Authoring.Models;
 using Shunt.Engine;
 
 namespace Shunt.Authoring.Tests.Models;

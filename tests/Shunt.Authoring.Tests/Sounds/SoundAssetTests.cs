@@ -1,6 +1,5 @@
 using System.Globalization;
-using Shunt.Authoring.Sounds;
-using Shunt.Engine.Audio;
+using Shunt.Engine;
 
 namespace Shunt.Authoring.Tests.Sounds;
 

@@ -1,4 +1,3 @@
-using Shunt.Authoring.Sounds;
 
 using Shunt.Engine;
 

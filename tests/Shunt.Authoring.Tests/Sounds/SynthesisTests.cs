@@ -1,4 +1,3 @@
-using Shunt.Authoring.Sounds;
 
 namespace Shunt.Authoring.Tests.Sounds;
 

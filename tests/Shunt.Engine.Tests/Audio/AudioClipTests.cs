@@ -1,4 +1,3 @@
-using Shunt.Engine.Audio;
 using Shunt.Engine.Tests.Assets;
 
 namespace Shunt.Engine.Tests.Audio;

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Text;
-using Shunt.Engine.Audio;
 
 namespace Shunt.Engine.Tests.Audio;
 

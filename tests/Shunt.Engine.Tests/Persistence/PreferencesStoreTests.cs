@@ -1,5 +1,4 @@
 using System.Text;
-using Shunt.Engine.Persistence;
 
 namespace Shunt.Engine.Tests.Persistence;
 

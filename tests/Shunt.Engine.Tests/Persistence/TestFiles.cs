@@ -1,4 +1,3 @@
-using Shunt.Engine.Persistence;
 
 namespace Shunt.Engine.Tests.Persistence;
 

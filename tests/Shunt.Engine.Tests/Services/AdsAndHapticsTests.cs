@@ -1,4 +1,3 @@
-using Shunt.Engine.Services;
 
 namespace Shunt.Engine.Tests.Services;
 

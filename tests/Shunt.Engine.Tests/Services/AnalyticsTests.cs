@@ -1,4 +1,3 @@
-using Shunt.Engine.Services;
 using Shunt.Engine.Tests.Persistence;
 
 namespace Shunt.Engine.Tests.Services;

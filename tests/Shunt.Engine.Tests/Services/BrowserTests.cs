@@ -1,7 +1,5 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using Shunt.Engine.Persistence;
-using Shunt.Engine.Services;
 
 namespace Shunt.Engine.Tests.Services;
 

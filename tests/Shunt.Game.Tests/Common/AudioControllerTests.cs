@@ -1,6 +1,4 @@
 using Shunt.Engine;
-using Shunt.Engine.Audio;
-using Shunt.Engine.Persistence;
 
 namespace Shunt.Game.Tests.Common;
 

@@ -3,7 +3,6 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using CsCheck;
 using Shunt.Engine;
-using Shunt.Engine.Persistence;
 using Xunit.Abstractions;
 
 namespace Shunt.Game.Tests.Robustness;

@@ -1,5 +1,4 @@
 using Shunt.Engine;
-using Shunt.Engine.Audio;
 using Shunt.Play;
 
 namespace Shunt.Game.Tests.Robustness;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Shunt.Engine;
-using Shunt.Engine.Audio;
 using Xunit.Abstractions;
 
 namespace Shunt.Game.Tests.Robustness;

@@ -1,4 +1,4 @@
-namespace Shunt.Authoring.Bake;
+namespace Shunt.Authoring;
 
 /// <summary>
 /// "bake [--check] FILE|FOLDER...": bakes the paths of level prefabs in place. Folders are

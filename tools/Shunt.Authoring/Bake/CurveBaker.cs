@@ -2,7 +2,7 @@ using System.Numerics;
 using Shunt.Game;
 using static Shunt.Game.PathData;
 
-namespace Shunt.Authoring.Bake;
+namespace Shunt.Authoring;
 
 /// <summary>
 /// Fills what play reads from a path and an author never types: each curve's sample points and

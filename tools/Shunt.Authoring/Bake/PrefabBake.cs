@@ -3,7 +3,7 @@ using System.Text.Json;
 using Shunt.Game;
 using static Shunt.Game.PathData;
 
-namespace Shunt.Authoring.Bake;
+namespace Shunt.Authoring;
 
 /// <summary>A file that cannot be baked: "file: place: problem", the place being the path's object path where there is one.</summary>
 internal sealed class BakeException(string file, string place, string problem) : Exception($"{file}: {place}: {problem}")

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 
-namespace Shunt.Authoring.Bake;
+namespace Shunt.Authoring;
 
 /// <summary>
 /// A JSON value that remembers where it sits in its file's bytes. Baking rewrites a handful of

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Shunt.Authoring.Icons;
+namespace Shunt.Authoring;
 
 /// <summary>Where one sprite landed in its atlas picture, in pixels from the top-left corner.</summary>
 internal readonly record struct PlacedSprite(AtlasSprite Sprite, int X, int Y);

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Shunt.Engine;
 
-namespace Shunt.Authoring.Icons;
+namespace Shunt.Authoring;
 
 /// <summary>One picture to draw: its resource path under assets/, its size and its shapes, back to front.</summary>
 internal sealed record IconRecipe(string Path, int Width, int Height, IReadOnlyList<IconShape> Shapes);

@@ -1,4 +1,4 @@
-namespace Shunt.Authoring.Icons;
+namespace Shunt.Authoring;
 
 /// <summary>Paints shapes in order, each over what is already there, into straight-alpha RGBA bytes.</summary>
 internal static class IconRasterizer

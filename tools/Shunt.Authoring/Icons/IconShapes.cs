@@ -1,4 +1,4 @@
-namespace Shunt.Authoring.Icons;
+namespace Shunt.Authoring;
 
 /// <summary>A straight-alpha colour, 0…1 per channel.</summary>
 internal readonly record struct Rgba(double R, double G, double B, double A)

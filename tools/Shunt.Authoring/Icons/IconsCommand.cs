@@ -1,4 +1,4 @@
-namespace Shunt.Authoring.Icons;
+namespace Shunt.Authoring;
 
 /// <summary>
 /// "icons": draws every picture described in assets/UI/icons.json to assets/PATH.png, and packs

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Shunt.Authoring.Icons;
+namespace Shunt.Authoring;
 
 /// <summary>
 /// Writes 8-bit RGBA PNG files: signature, IHDR, one zlib IDAT, IEND. Every row uses the "Sub"

@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 using Shunt.Engine;
 using Shunt.Game;
 
-namespace Shunt.Authoring.Levels;
+namespace Shunt.Authoring;
 
 /// <summary>
 /// "generate [options]": proposes candidate levels from seeds and a mix of mechanics, frames each

@@ -2,7 +2,7 @@ using System.Numerics;
 using Shunt.Engine;
 using Shunt.Game;
 
-namespace Shunt.Authoring.Levels;
+namespace Shunt.Authoring;
 
 /// <summary>
 /// Where a level shows on a phone-shaped screen: every piece between the HUD's bars and clear of

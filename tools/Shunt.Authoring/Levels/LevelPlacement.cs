@@ -1,10 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
-using Shunt.Authoring.Bake;
 using Shunt.Engine;
 using Shunt.Game;
 
-namespace Shunt.Authoring.Levels;
+namespace Shunt.Authoring;
 
 /// <summary>
 /// Snaps every track piece of a level prefab onto its path. The game never re-places pieces when

@@ -2,10 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Shunt.Engine;
-using Shunt.Engine.Services;
 using Shunt.Game;
 
-namespace Shunt.Authoring.Levels;
+namespace Shunt.Authoring;
 
 /// <summary>
 /// The whole campaign proved and measured: `solve --check` (every stored solution still wins, is

@@ -1,11 +1,10 @@
 using System.Numerics;
 using System.Text;
 using Shunt.Engine;
-using Shunt.Engine.Services;
 using Shunt.Game;
 using Shunt.Play;
 
-namespace Shunt.Authoring.Levels;
+namespace Shunt.Authoring;
 
 /// <summary>
 /// The game scene running headless with a fixed frame time, driven the way a player drives it:

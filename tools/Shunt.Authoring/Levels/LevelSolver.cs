@@ -1,7 +1,7 @@
 using Shunt.Engine;
 using Shunt.Game;
 
-namespace Shunt.Authoring.Levels;
+namespace Shunt.Authoring;
 
 /// <summary>
 /// Finds the fewest moves that win a level, by breadth-first search over board states: from each

@@ -1,7 +1,6 @@
-using Shunt.Authoring.Bake;
 using Shunt.Engine;
 
-namespace Shunt.Authoring.Levels;
+namespace Shunt.Authoring;
 
 /// <summary>
 /// "place [--check] [--root DIR] FILE|FOLDER...": bakes the paths of level prefabs, then snaps

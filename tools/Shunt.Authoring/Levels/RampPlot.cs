@@ -1,6 +1,5 @@
-using Shunt.Authoring.Icons;
 
-namespace Shunt.Authoring.Levels;
+namespace Shunt.Authoring;
 
 /// <summary>
 /// The campaign's ramp at a glance, as a PNG: per level a bar of its fewest moves, a line of its

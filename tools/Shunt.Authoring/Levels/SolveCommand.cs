@@ -1,7 +1,7 @@
 using Shunt.Engine;
 using Shunt.Game;
 
-namespace Shunt.Authoring.Levels;
+namespace Shunt.Authoring;
 
 /// <summary>
 /// "solve [--max-moves N] [--root DIR] [LEVEL...]": plays levels in the headless game and prints

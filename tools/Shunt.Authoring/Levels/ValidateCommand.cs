@@ -3,7 +3,7 @@ using System.Text.RegularExpressions;
 using Shunt.Engine;
 using Shunt.Game;
 
-namespace Shunt.Authoring.Levels;
+namespace Shunt.Authoring;
 
 /// <summary>
 /// "validate [--frame] [LEVEL...]": every rule a shipped level must keep, as `file: object: problem`

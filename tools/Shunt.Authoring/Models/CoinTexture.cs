@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Shunt.Authoring.Models;
+namespace Shunt.Authoring;
 
 /// <summary>
 /// The coin's face picture: a shaded gold disc with a raised ring and a four-pointed star,
@@ -47,7 +47,7 @@ internal static class CoinTexture
         return Png.Encode(size, size, rgba);
     }
 
-    private static Rgba Shade(double u, double v, CoinColours c)
+    private static Rgba8 Shade(double u, double v, CoinColours c)
     {
         double d = Math.Sqrt(u * u + v * v);
         if (d > 0.96)
@@ -78,7 +78,7 @@ internal static class CoinTexture
         return Mix(c.Face, c.Shade, Math.Clamp((d - 0.3) / 0.44, 0, 1) * 0.35);
     }
 
-    private static Rgba Mix(Rgba a, Rgba b, double t) => new(
+    private static Rgba8 Mix(Rgba8 a, Rgba8 b, double t) => new(
         (byte)Math.Round(a.R + (b.R - a.R) * t),
         (byte)Math.Round(a.G + (b.G - a.G) * t),
         (byte)Math.Round(a.B + (b.B - a.B) * t),

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Shunt.Authoring.Models;
+namespace Shunt.Authoring;
 
 /// <summary>Unit icospheres: the icosahedron with each face split in four per subdivision.</summary>
 internal static class Icosphere

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using Shunt.Engine;
 
-namespace Shunt.Authoring.Models;
+namespace Shunt.Authoring;
 
 /// <summary>
 /// Reads models.json, checking every value where it stands, so a typo is reported as
@@ -464,7 +464,7 @@ internal static class ModelBankReader
         return name;
     }
 
-    private static Rgba Colour(JsonPlace place)
+    private static Rgba8 Colour(JsonPlace place)
     {
         string text = place.AsString();
         if (text.Length is not (7 or 9) || text[0] != '#'
@@ -476,7 +476,7 @@ internal static class ModelBankReader
         {
             value = (value << 8) | 0xFF;
         }
-        return new Rgba((byte)(value >> 24), (byte)(value >> 16), (byte)(value >> 8), (byte)value);
+        return new Rgba8((byte)(value >> 24), (byte)(value >> 16), (byte)(value >> 8), (byte)value);
     }
 
     private static float Length(JsonPlace place, string key) => (float)place.Number(key, 0.001, MaxLength);

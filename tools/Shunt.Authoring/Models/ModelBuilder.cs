@@ -1,7 +1,7 @@
 using System.Numerics;
 using Shunt.Engine;
 
-namespace Shunt.Authoring.Models;
+namespace Shunt.Authoring;
 
 internal readonly record struct Corner(Vector3 Position, Vector3 Normal, Vector2 Uv);
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Shunt.Authoring.Models;
+namespace Shunt.Authoring;
 
 /// <summary>Everything models.json describes: the models and the pictures they are painted with.</summary>
 internal sealed record ModelBank(IReadOnlyList<ModelRecipe> Models, IReadOnlyList<TextureRecipe> Textures);
@@ -39,6 +39,6 @@ internal sealed record UvRecipe(Axis Axis, float Extent, Vector4 Rect, Vector2 S
 /// <summary>A picture made by the tool, written as NAME.png beside the models.</summary>
 internal sealed record TextureRecipe(string Name, int Size, CoinColours Colours);
 
-internal sealed record CoinColours(Rgba Rim, Rgba Face, Rgba Light, Rgba Shade);
+internal sealed record CoinColours(Rgba8 Rim, Rgba8 Face, Rgba8 Light, Rgba8 Shade);
 
-internal readonly record struct Rgba(byte R, byte G, byte B, byte A);
+internal readonly record struct Rgba8(byte R, byte G, byte B, byte A);

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Shunt.Authoring.Models;
+namespace Shunt.Authoring;
 
 /// <summary>
 /// "models": builds every model of assets/Models/models.json into assets/Models/NAME.obj and

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 
-namespace Shunt.Authoring.Models;
+namespace Shunt.Authoring;
 
 /// <summary>
 /// Writes a built model as Wavefront OBJ, the same bytes every time: numbers rounded to four

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Shunt.Authoring.Models;
+namespace Shunt.Authoring;
 
 /// <summary>
 /// The geometry one shape produces, in the engine's frame (left-handed: +X right, +Y up, +Z

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Shunt.Authoring.Models;
+namespace Shunt.Authoring;
 
 internal enum Axis
 {

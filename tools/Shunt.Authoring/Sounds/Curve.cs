@@ -1,4 +1,4 @@
-namespace Shunt.Authoring.Sounds;
+namespace Shunt.Authoring;
 
 /// <summary>
 /// A value over time: a constant, or breakpoints (time in seconds, value) joined by straight

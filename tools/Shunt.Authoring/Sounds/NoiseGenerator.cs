@@ -1,4 +1,4 @@
-namespace Shunt.Authoring.Sounds;
+namespace Shunt.Authoring;
 
 /// <summary>
 /// White noise from a SplitMix64 sequence: the synthesizer's own generator, so a seed gives the

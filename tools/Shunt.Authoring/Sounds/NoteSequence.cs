@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Shunt.Authoring.Sounds;
+namespace Shunt.Authoring;
 
 /// <summary>
 /// The score notation of sounds.json: tokens separated by spaces, played one after another.

@@ -1,4 +1,4 @@
-namespace Shunt.Authoring.Sounds;
+namespace Shunt.Authoring;
 
 internal enum Waveform
 {

@@ -1,4 +1,4 @@
-namespace Shunt.Authoring.Sounds;
+namespace Shunt.Authoring;
 
 /// <summary>Everything sounds.json describes: the clip names the game asks for and how to make each.</summary>
 /// <param name="SoundTypes">The names of the game's sound effects, in the order of their values.</param>

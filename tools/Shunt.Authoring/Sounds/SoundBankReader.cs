@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Shunt.Engine;
 
-namespace Shunt.Authoring.Sounds;
+namespace Shunt.Authoring;
 
 /// <summary>Reads sounds.json, checking every value where it stands.</summary>
 internal static class SoundBankReader

@@ -1,6 +1,6 @@
-using Shunt.Engine.Audio;
+using Shunt.Engine;
 
-namespace Shunt.Authoring.Sounds;
+namespace Shunt.Authoring;
 
 /// <summary>Turns a clip's description into samples: notes, drones, echo, fades, normalising.</summary>
 /// <remarks>

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Shunt.Authoring.Sounds;
+namespace Shunt.Authoring;
 
 /// <summary>
 /// "sounds": renders every clip of assets/Sounds/sounds.json to assets/Sounds/NAME.wav.

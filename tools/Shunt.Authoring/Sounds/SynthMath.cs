@@ -1,4 +1,4 @@
-namespace Shunt.Authoring.Sounds;
+namespace Shunt.Authoring;
 
 /// <summary>
 /// Sine, exponential and friends built from additions, multiplications and divisions only.

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using Shunt.Engine;
-using Shunt.Engine.Persistence;
 
 namespace Shunt.Game;
 

@@ -1,6 +1,4 @@
 using Shunt.Engine;
-using Shunt.Engine.Persistence;
-using Shunt.Engine.Services;
 
 namespace Shunt.Game;
 

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Shunt.Engine;
-using Shunt.Engine.Audio;
-using Shunt.Engine.Services;
 
 namespace Shunt.Game.Tests.Core.Manager;
 
@@ -184,7 +182,7 @@ public class ClawTests : FreshStart
 
         Assert.Equal(new[] { "Claw 1->0", "claw done", $"Coin 0->{gm.getCoinEachLink}", "pre 1", "begin", "end" }, events);
         Assert.Equal(new[] { "complete!" }, log);
-        Assert.Equal(1, Shunt.Engine.Persistence.Preferences.GetInt(GameManager.CUR_LEVEL_INDEX_KEY, -1));
+        Assert.Equal(1, Shunt.Engine.Preferences.GetInt(GameManager.CUR_LEVEL_INDEX_KEY, -1));
         Assert.Single(world.Analytics.Reports, r => r.Event == LevelEvent.Complete && r.Level == 1);
     }
 

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Shunt.Engine;
-using Shunt.Engine.Persistence;
-using Shunt.Engine.Services;
 
 namespace Shunt.Game.Tests.Core.Manager;
 
@@ -90,7 +88,7 @@ public class PlayTests : FreshStart
         var world = new PlaySession(level.Root);
         var dir = Directory.CreateTempSubdirectory("shunt-analytics-");
         var sink = new JsonLinesAnalytics(Path.Combine(dir.FullName, JsonLinesAnalytics.FILE_NAME), TimeProvider.System);
-        Shunt.Engine.Services.Analytics.Use(sink);
+        Shunt.Engine.Analytics.Use(sink);
         world.Load(0);
         int stops = 0, fails = 0;
         GameManager.OnAllSeekerStop += () => stops++;

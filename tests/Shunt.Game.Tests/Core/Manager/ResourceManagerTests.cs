@@ -1,5 +1,4 @@
 using Shunt.Engine;
-using Shunt.Engine.Persistence;
 
 namespace Shunt.Game.Tests.Core.Manager;
 

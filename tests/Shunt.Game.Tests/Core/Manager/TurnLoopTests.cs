@@ -1,6 +1,5 @@
 using System.Numerics;
 using Shunt.Engine;
-using Shunt.Engine.Audio;
 
 namespace Shunt.Game.Tests.Core.Manager;
 
@@ -189,6 +188,6 @@ public class TurnLoopTests : FreshStart
         world.RunFor(4f);
 
         Assert.Equal(expected, events);
-        Assert.Equal(lastCarriage ? 0 : 1, world.Analytics.Reports.Count(r => r.Event == Shunt.Engine.Services.LevelEvent.Fail));
+        Assert.Equal(lastCarriage ? 0 : 1, world.Analytics.Reports.Count(r => r.Event == Shunt.Engine.LevelEvent.Fail));
     }
 }

@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Shunt.Engine;
-using Shunt.Engine.Persistence;
-using Shunt.Engine.Services;
 
 namespace Shunt.Game.Tests.UI.Panel;
 

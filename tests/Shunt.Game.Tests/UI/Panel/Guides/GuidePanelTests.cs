@@ -1,6 +1,5 @@
 using System.Numerics;
 using Shunt.Engine;
-using Shunt.Engine.Persistence;
 
 namespace Shunt.Game.Tests.UI.Panel.Guides;
 
