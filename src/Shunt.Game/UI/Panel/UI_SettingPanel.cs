@@ -19,6 +19,9 @@ public sealed class UI_SettingPanel : BasePanel
 
     public Button? privacyBtn;
 
+    /// <summary>Shows the release number the player runs (<see cref="GameInfo.Version"/>).</summary>
+    public Text? versionText;
+
     /// <summary>The privacy policy: a web address, or the shipped document (<see cref="Browser.PRIVACY_DOCUMENT"/>); nothing else is opened.</summary>
     public string privacyUrl = string.Empty;
 
@@ -77,6 +80,8 @@ public sealed class UI_SettingPanel : BasePanel
         var sound = soundToggle ?? throw Missing(nameof(soundToggle));
         var shake = shakeToggle ?? throw Missing(nameof(shakeToggle));
         var privacy = privacyBtn ?? throw Missing(nameof(privacyBtn));
+        var version = versionText ?? throw Missing(nameof(versionText));
+        version.text = "Version " + GameInfo.Version;
 
         closeBtn.onClick.AddListener(() => Hide());
         CloseButton = closeBtn;

@@ -102,6 +102,7 @@ public class UI_SettingPanelTests : FreshStart
         Assert.False(panel.shakeToggle!.IsOn);
         Assert.False(Preferences.Current.HasUnflushedChanges);
         Assert.Equal(1500, panel.canvas!.sortingOrder);
+        Assert.Equal("Version " + GameInfo.Version, panel.versionText!.text);
     }
 
     [Fact]
