@@ -161,10 +161,16 @@ public sealed class HudRunTests : FreshStart
             8 dump second.json
             """, 8.2, "--level", "8");
 
+        // The tip tells the truth: free Claws are promised only to a player who owns some; one
+        // with none is told the button gets one, and after buying one sees the owned tip.
+        const string OWNED_TIP = "Your free Claws are here!\nTap it, then a carriage.";
+        const string TIP = "UI Root/GuideLevel8Panel/Finger/Tag/Text";
         Assert.Contains("GuideLevel8Panel", Dump("tutorial.json").Panels);
-        Assert.True(Dump("tutorial.json").Shows("Your free Claws are here!\nTap it, then a carriage."));
+        Assert.Equal(buysFirst ? "Get a Claw here!\nIt lifts a carriage away." : OWNED_TIP, Dump("tutorial.json").Label(TIP));
         var first = Dump("first.json");
         Assert.Equal(buysFirst, first.Panels.Contains("GuideLevel8Panel"));
+        if (buysFirst)
+            Assert.Equal(OWNED_TIP, first.Label(TIP));
         Assert.Equal(!buysFirst, first.Shows("Tap any carriage to remove!"));
         Assert.DoesNotContain("GuideLevel8Panel", Dump("second.json").Panels);
         Assert.Contains("4", PrefString(GuideManager.FINISH_GUIDE_KEY).Split(','));
@@ -298,6 +304,9 @@ public sealed class HudRunTests : FreshStart
         var unlocking = Dump("unlocking.json");
         Assert.Contains("GameItemUnlockPanel", unlocking.Panels);
         Assert.True(unlocking.Shows(title) && unlocking.Shows(name));
+        // The ribbon's drop shadow spells the same title as the face above it.
+        const string RIBBON = "UI Root/GameItemUnlockPanel/Ribbon/";
+        Assert.Equal((title, title), (unlocking.Label(RIBBON + "Title"), unlocking.Label(RIBBON + "TitleShadow")));
         var unlocked = Dump("unlocked.json");
         Assert.DoesNotContain("GameItemUnlockPanel", unlocked.Panels);
         string button = level == 8 ? CLAW : UNDO;

@@ -113,9 +113,10 @@ public partial class GameManager : Component, ILevelHolder
     {
         Time.TargetFrameRate = 80;
         int stored = Preferences.GetInt(CUR_LEVEL_INDEX_KEY, 0);
-        // A negative stored index would make the first load fail; it can only come from a damaged
-        // save, so it opens level 1 instead.
-        startLevelIndex = Math.Max(0, Math.Min(stored, levelTemplateList.Count - 1));
+        // A negative stored index can only come from a damaged save: it is read as no save and
+        // opens level 1. Any index past the last template goes through the wrap rule in
+        // LoadLevel, the same as --level and as play going on past the last level.
+        startLevelIndex = stored < 0 ? 0 : stored;
         // --level N on the command line opens level N instead of the saved one; past the last
         // template it cycles as any later level does.
         if (GameLaunch.StartLevel is int asked && asked >= 1)

@@ -16,6 +16,9 @@ public sealed class UI_GameItemUnlockPanel : BasePanel
 
     public Text? unlockTitleText;
 
+    /// <summary>The title's drop shadow, a second label behind it: it always shows the same text.</summary>
+    public Text? unlockTitleShadowText;
+
     /// <summary>The group that pops up and flies to the HUD button.</summary>
     public RectTransform? itemRoot;
     public Image? itemIconImg;
@@ -43,6 +46,8 @@ public sealed class UI_GameItemUnlockPanel : BasePanel
     {
         ArgumentNullException.ThrowIfNull(target);
         unlockTitleText!.text = UIUtility.ToNameText(type, false);
+        if (unlockTitleShadowText is not null)
+            unlockTitleShadowText.text = unlockTitleText.text;
         itemIconImg!.sprite = gameIconAtlas!.GetSprite(UIUtility.ToSpriteNameText(type) + "_on");
         itemNameText!.text = UIUtility.ToNameText(type, true);
         var end = target.Position;

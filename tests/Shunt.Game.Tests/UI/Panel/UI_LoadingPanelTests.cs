@@ -79,4 +79,28 @@ public class UI_LoadingPanelTests : FreshStart
         Assert.True(panel.GameObject.IsDestroyed);
         Assert.NotSame(panel, UIController.Instance.Get<UI_LoadingPanel>());
     }
+
+    // Stored and asked-for indices past the last of 50 levels both go through the wrap rule
+    // (levels 31 to 50 repeat); a negative stored index is a damaged save and opens level 1.
+    [Theory]
+    [InlineData(99999, null, "Level 40")]
+    [InlineData(null, 100000, "Level 40")]
+    [InlineData(int.MaxValue, null, "Level 48")]
+    [InlineData(null, int.MaxValue, "Level 47")]
+    [InlineData(49, null, "Level 50")]
+    [InlineData(50, null, "Level 31")]
+    [InlineData(-1, null, "Level 1")]
+    [InlineData(int.MinValue, null, "Level 1")]
+    public void A_saved_or_asked_level_past_the_last_one_wraps_the_same_way(int? stored, int? asked, string expected)
+    {
+        var names = new string[50];
+        for (int i = 0; i < names.Length; i++)
+            names[i] = $"Level {i + 1}";
+        GameLaunch.StartLevel = asked;
+        var game = Game(stored ?? 0, names);
+        UIController.Instance.Show<UI_LoadingPanel>();
+
+        _runner.RunFor(1.6f);
+        Assert.Equal(expected, game.CurLevelObject!.Name);
+    }
 }
