@@ -69,11 +69,11 @@ internal sealed partial class WindowHost
                 _scene.UncutShaderEnabled = uncut;
                 ReuseIdlePicture = v == idle;
                 _antialiasing!.Enabled = filter;
-                _scene.ResetCounters();
                 // A kept picture follows other kept pictures when the game is idle: the first one
                 // after a drawn frame (which filters it once) is not what an idle frame costs.
                 if (v == idle)
                     BenchSceneFrame(clock);
+                _scene.ResetCounters();
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 long start = Stopwatch.GetTimestamp();
                 if (depthPass)

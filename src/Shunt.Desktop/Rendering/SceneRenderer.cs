@@ -20,7 +20,7 @@ namespace Shunt.Desktop;
 /// sides, and triangle windings are reversed when meshes are uploaded, so the picture is the
 /// one the engine's camera maths describe.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore
+internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore, IDrawMerged
 {
     private static readonly Matrix4x4 s_mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
     private static readonly EColor s_defaultColor = new(0.78f, 0.78f, 0.8f, 1f);
@@ -87,6 +87,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore
     private readonly RTexture _particleTexture;
     private readonly BlobShadows _shadows = new(s_lightDirection);
     private readonly List<TransparentPart> _transparent = new();
+    private readonly MovingBatches _moving = new();
     private readonly Vector4[] _planeScratch = new Vector4[Shaders.MAX_PLANES];
     private int _globalsVersion = -1;
     private readonly Vector4[] _cutSpheres = new Vector4[Shaders.MAX_PLANES];
@@ -190,9 +191,14 @@ internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore
                     _transparent.Add(new TransparentPart(r, p, depth));
                     continue;
                 }
+                // Outside a static batch, opaque parts of one material are drawn together.
+                if (batching && _moving.Add(new BatchKey(m, touchesCut), parts[p], r.Transform.LocalToWorldMatrix))
+                    continue;
                 DrawPart(parts[p], m, model, touchesCut);
             }
         }
+        // Merged in world space, like the static batches: their model matrix is the mirror alone.
+        _moving.Flush(this);
 
         // Merged batches hold world-space vertices: their model matrix is the mirror alone.
         foreach (var key in _batcher.Keys)
@@ -230,6 +236,8 @@ internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore
         Rlgl.SetMatrixModelView(savedModelview);
         Rlgl.Viewport(0, 0, framebufferWidth, framebufferHeight);
     }
+
+    void IDrawMerged.Draw(BatchKey key, RMesh mesh) => DrawPart(mesh, key.Material, s_mirror, key.TouchesCutPlane);
 
     private void DrawPart(RMesh part, EMaterial? material, Matrix4x4 model, bool touchesCutPlane = true)
     {
@@ -578,6 +586,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore
         _textures.Clear();
         Raylib.UnloadTexture(_particleTexture);
         _shadows.Dispose();
+        _moving.Dispose();
         Raylib.UnloadShader(_cut.Shader);
         Raylib.UnloadShader(_uncut.Shader);
     }

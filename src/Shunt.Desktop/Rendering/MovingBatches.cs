@@ -1,0 +1,138 @@
+using System.Numerics;
+using Raylib_cs;
+using RMesh = Raylib_cs.Mesh;
+
+namespace Shunt.Desktop;
+
+/// <summary>
+/// The opaque parts that are not in a static batch this frame (carriages, locomotives, wheels and
+/// marks on the move, pieces still settling), gathered per material into one mesh each and drawn
+/// once per material: their vertices are put into world space on the processor and written into
+/// meshes kept from frame to frame, which grow when a frame needs more and are otherwise reused.
+/// </summary>
+internal sealed unsafe class MovingBatches : IDisposable
+{
+    // Raylib's slots for a mesh's buffers: positions, texture coordinates, normals, indices.
+    private const int POSITIONS = 0, TEXCOORDS = 1, NORMALS = 2, INDICES = 6;
+
+    private sealed class Group
+    {
+        public RMesh Mesh;
+        public int VertexCapacity;
+        public int IndexCapacity;
+        public int Vertices;
+        public int Indices;
+    }
+
+    private readonly Dictionary<BatchKey, Group> _groups = new();
+
+    /// <summary>
+    /// Adds <paramref name="part"/> (an uploaded part: its own vertices, 16-bit indices) placed by
+    /// <paramref name="localToWorld"/> to its material's mesh; false when it cannot be merged (no
+    /// indices, or the mesh would pass 16-bit indices), and the caller draws it alone.
+    /// </summary>
+    public bool Add(BatchKey key, RMesh part, Matrix4x4 localToWorld)
+    {
+        if (part.Indices == null || part.VertexCount == 0)
+            return false;
+        if (!_groups.TryGetValue(key, out var g))
+        {
+            g = new Group();
+            _groups.Add(key, g);
+        }
+        int indexCount = part.TriangleCount * 3;
+        if (g.Vertices + part.VertexCount > ushort.MaxValue)
+            return false;
+        Reserve(g, g.Vertices + part.VertexCount, g.Indices + indexCount);
+        Matrix4x4.Invert(localToWorld, out var inverse);
+        var normalMatrix = Matrix4x4.Transpose(inverse);
+        var m = g.Mesh;
+        int at = g.Vertices;
+        for (int k = 0; k < part.VertexCount; k++)
+        {
+            var v = Vector3.Transform(new Vector3(part.Vertices[k * 3], part.Vertices[k * 3 + 1], part.Vertices[k * 3 + 2]), localToWorld);
+            var n = Vector3.TransformNormal(new Vector3(part.Normals[k * 3], part.Normals[k * 3 + 1], part.Normals[k * 3 + 2]), normalMatrix);
+            float len = n.Length();
+            n = len > 1e-12f ? n / len : Vector3.UnitY;
+            int o = (at + k) * 3;
+            m.Vertices[o] = v.X;
+            m.Vertices[o + 1] = v.Y;
+            m.Vertices[o + 2] = v.Z;
+            m.Normals[o] = n.X;
+            m.Normals[o + 1] = n.Y;
+            m.Normals[o + 2] = n.Z;
+            m.TexCoords[(at + k) * 2] = part.TexCoords[k * 2];
+            m.TexCoords[(at + k) * 2 + 1] = part.TexCoords[k * 2 + 1];
+        }
+        // The part's indices already wind as the mirror to OpenGL needs.
+        for (int i = 0; i < indexCount; i++)
+            m.Indices[g.Indices + i] = (ushort)(part.Indices[i] + at);
+        g.Vertices += part.VertexCount;
+        g.Indices += indexCount;
+        return true;
+    }
+
+    /// <summary>Uploads each material's mesh gathered this frame and hands it to <paramref name="draw"/>, then starts over.</summary>
+    public void Flush(IDrawMerged draw)
+    {
+        foreach (var (key, g) in _groups)
+        {
+            if (g.Indices == 0)
+                continue;
+            var m = g.Mesh;
+            Raylib.UpdateMeshBuffer(m, POSITIONS, m.Vertices, g.Vertices * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(m, TEXCOORDS, m.TexCoords, g.Vertices * 2 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(m, NORMALS, m.Normals, g.Vertices * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(m, INDICES, m.Indices, g.Indices * sizeof(ushort), 0);
+            m.VertexCount = g.Vertices;
+            m.TriangleCount = g.Indices / 3;
+            draw.Draw(key, m);
+            g.Vertices = 0;
+            g.Indices = 0;
+        }
+    }
+
+    private static void Reserve(Group g, int vertices, int indices)
+    {
+        if (g.Mesh.VaoId != 0 && vertices <= g.VertexCapacity && indices <= g.IndexCapacity)
+            return;
+        int vcap = Math.Min(ushort.MaxValue, Math.Max(vertices, Math.Max(1024, g.VertexCapacity * 2)));
+        int icap = Math.Max(indices, Math.Max(3072, g.IndexCapacity * 2));
+        var mesh = new RMesh { VertexCount = vcap, TriangleCount = icap / 3 };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(vcap * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(vcap * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(vcap * 2 * sizeof(float)));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(icap * sizeof(ushort)));
+        if (g.Mesh.VaoId != 0)
+        {
+            // What this frame gathered so far moves into the larger mesh.
+            Buffer.MemoryCopy(g.Mesh.Vertices, mesh.Vertices, vcap * 3L * sizeof(float), g.Vertices * 3L * sizeof(float));
+            Buffer.MemoryCopy(g.Mesh.Normals, mesh.Normals, vcap * 3L * sizeof(float), g.Vertices * 3L * sizeof(float));
+            Buffer.MemoryCopy(g.Mesh.TexCoords, mesh.TexCoords, vcap * 2L * sizeof(float), g.Vertices * 2L * sizeof(float));
+            Buffer.MemoryCopy(g.Mesh.Indices, mesh.Indices, icap * (long)sizeof(ushort), g.Indices * (long)sizeof(ushort));
+            Raylib.UnloadMesh(g.Mesh);
+        }
+        Raylib.UploadMesh(ref mesh, true);
+        if (mesh.VboId[INDICES] == 0)
+            throw new InvalidOperationException("the graphics library kept no index buffer where the moving parts' mesh expects it");
+        g.Mesh = mesh;
+        g.VertexCapacity = vcap;
+        g.IndexCapacity = icap;
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in _groups.Values)
+        {
+            if (g.Mesh.VaoId != 0)
+                Raylib.UnloadMesh(g.Mesh);
+        }
+        _groups.Clear();
+    }
+}
+
+/// <summary>Draws one material's merged moving parts.</summary>
+internal interface IDrawMerged
+{
+    void Draw(BatchKey key, RMesh mesh);
+}
