@@ -22,9 +22,14 @@ internal sealed unsafe class MovingBatches : IDisposable
         public int IndexCapacity;
         public int Vertices;
         public int Indices;
+        public int IdleFrames;
     }
 
+    /// <summary>Frames a material's mesh is kept while nothing of that material moves (so a level's leftovers do not stay).</summary>
+    public const int KEEP_IDLE_FRAMES = 240;
+
     private readonly Dictionary<BatchKey, Group> _groups = new();
+    private readonly List<BatchKey> _idle = new();
 
     /// <summary>
     /// Adds <paramref name="part"/> (an uploaded part: its own vertices, 16-bit indices) placed by
@@ -75,10 +80,16 @@ internal sealed unsafe class MovingBatches : IDisposable
     /// <summary>Uploads each material's mesh gathered this frame and hands it to <paramref name="draw"/>, then starts over.</summary>
     public void Flush(IDrawMerged draw)
     {
+        _idle.Clear();
         foreach (var (key, g) in _groups)
         {
             if (g.Indices == 0)
+            {
+                if (++g.IdleFrames > KEEP_IDLE_FRAMES)
+                    _idle.Add(key);
                 continue;
+            }
+            g.IdleFrames = 0;
             var m = g.Mesh;
             Raylib.UpdateMeshBuffer(m, POSITIONS, m.Vertices, g.Vertices * 3 * sizeof(float), 0);
             Raylib.UpdateMeshBuffer(m, TEXCOORDS, m.TexCoords, g.Vertices * 2 * sizeof(float), 0);
@@ -90,7 +101,15 @@ internal sealed unsafe class MovingBatches : IDisposable
             g.Vertices = 0;
             g.Indices = 0;
         }
+        foreach (var key in _idle)
+        {
+            if (_groups.Remove(key, out var g) && g.Mesh.VaoId != 0)
+                Raylib.UnloadMesh(g.Mesh);
+        }
     }
+
+    /// <summary>Materials with a mesh kept for their moving parts.</summary>
+    public int Count => _groups.Count;
 
     private static void Reserve(Group g, int vertices, int indices)
     {

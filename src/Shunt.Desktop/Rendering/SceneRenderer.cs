@@ -395,8 +395,8 @@ internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore, IDrawMerg
         return Raymath.MatrixPerspective(cam.fieldOfView * Rotations.DEG2RAD, aspect, cam.nearClipPlane, cam.farClipPlane);
     }
 
-    /// <summary>Meshes uploaded and not yet released: what this renderer holds on the graphics card.</summary>
-    public int LiveUploads => _meshes.Count;
+    /// <summary>Meshes uploaded and not yet released, and the moving parts' kept meshes: what this renderer holds on the graphics card.</summary>
+    public int LiveUploads => _meshes.Count + _moving.Count;
 
     /// <summary>
     /// One GPU mesh per submesh, uploaded the first time the mesh is drawn (meshes never change)
