@@ -7,8 +7,9 @@ namespace Shunt.Desktop;
 
 /// <summary>
 /// What the interface shows at this moment, as one JSON document: the shown panels (the live
-/// root canvases, by object name, path and sorting layer, bottom first), every visible label's text, and every visible button's object path,
-/// screen rectangle (pixels, origin bottom-left) and whether a click would press it now. It reads
+/// root canvases, by object name, path and sorting layer, bottom first), every visible label's text,
+/// every visible button's and toggle's object path, screen rectangle (pixels, origin bottom-left)
+/// and whether a click would press it now (a toggle also says whether it is on). It reads
 /// the engine's interface model only, so a headless run and a window give the same answer.
 /// </summary>
 internal static class UiDump
@@ -22,8 +23,9 @@ internal static class UiDump
         Canvas.GetRootCanvasesInDrawOrder(canvases);
         var labels = new List<Text>();
         var buttons = new List<Button>();
+        var toggles = new List<Toggle>();
         foreach (var canvas in canvases)
-            Collect(canvas.Transform, labels, buttons);
+            Collect(canvas.Transform, labels, buttons, toggles);
 
         using var stream = new MemoryStream();
         using (var json = new Utf8JsonWriter(stream, s_options))
@@ -55,22 +57,38 @@ internal static class UiDump
             json.WriteStartArray("buttons");
             foreach (var b in buttons)
             {
-                var r = UIPress.ScreenRect(b.GameObject.GetComponent<RectTransform>()!);
                 json.WriteStartObject();
-                json.WriteString("path", b.GameObject.Path);
-                json.WriteStartArray("rect");
-                json.WriteNumberValue(Math.Round(r.X, 1));
-                json.WriteNumberValue(Math.Round(r.Y, 1));
-                json.WriteNumberValue(Math.Round(r.Width, 1));
-                json.WriteNumberValue(Math.Round(r.Height, 1));
-                json.WriteEndArray();
-                json.WriteBoolean("pressable", UIPress.CanPress(b));
+                WriteSelectable(json, b);
+                // A button nothing listens to does nothing when clicked: it is not pressable.
+                json.WriteBoolean("pressable", b.onClick.ListenerCount > 0 && UIPress.CanPress(b));
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+            json.WriteStartArray("toggles");
+            foreach (var t in toggles)
+            {
+                json.WriteStartObject();
+                WriteSelectable(json, t);
+                json.WriteBoolean("on", t.IsOn);
+                json.WriteBoolean("pressable", UIPress.CanPress(t));
                 json.WriteEndObject();
             }
             json.WriteEndArray();
             json.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray()) + "\n";
+    }
+
+    private static void WriteSelectable(Utf8JsonWriter json, Selectable s)
+    {
+        var r = UIPress.ScreenRect(s.GameObject.GetComponent<RectTransform>()!);
+        json.WriteString("path", s.GameObject.Path);
+        json.WriteStartArray("rect");
+        json.WriteNumberValue(Math.Round(r.X, 1));
+        json.WriteNumberValue(Math.Round(r.Y, 1));
+        json.WriteNumberValue(Math.Round(r.Width, 1));
+        json.WriteNumberValue(Math.Round(r.Height, 1));
+        json.WriteEndArray();
     }
 
     /// <summary>Writes <see cref="Write"/> to <paramref name="file"/>; a failure names the file.</summary>
@@ -89,9 +107,9 @@ internal static class UiDump
         }
     }
 
-    // Active objects only, in draw order; a label or button counts when it is enabled and its
-    // groups leave it some opacity.
-    private static void Collect(Transform t, List<Text> labels, List<Button> buttons)
+    // Active objects only, in draw order; a label, button or toggle counts when it is enabled
+    // (a label also when its groups leave it some opacity).
+    private static void Collect(Transform t, List<Text> labels, List<Button> buttons, List<Toggle> toggles)
     {
         var obj = t.GameObject;
         if (!obj.ActiveInHierarchy)
@@ -100,7 +118,9 @@ internal static class UiDump
             labels.Add(text);
         if (obj.GetComponent<Button>() is { } button && button.IsActiveAndEnabled && obj.GetComponent<RectTransform>() is not null)
             buttons.Add(button);
+        if (obj.GetComponent<Toggle>() is { } toggle && toggle.IsActiveAndEnabled && obj.GetComponent<RectTransform>() is not null)
+            toggles.Add(toggle);
         for (int i = 0; i < t.ChildCount; i++)
-            Collect(t.GetChild(i), labels, buttons);
+            Collect(t.GetChild(i), labels, buttons, toggles);
     }
 }

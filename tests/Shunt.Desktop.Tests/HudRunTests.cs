@@ -31,7 +31,7 @@ public sealed class HudRunTests : FreshStart
     }
 
     /// <summary>What one dump says: the shown panels, the visible labels by path, the buttons and whether they can be pressed.</summary>
-    private sealed record Shot(List<string> Panels, Dictionary<string, string> Labels, Dictionary<string, bool> Buttons)
+    private sealed record Shot(List<string> Panels, Dictionary<string, string> Labels, Dictionary<string, bool> Buttons, Dictionary<string, (bool On, bool Pressable)> Toggles)
     {
         public bool Shows(string text) => Labels.ContainsValue(text);
 
@@ -60,7 +60,13 @@ public sealed class HudRunTests : FreshStart
         var buttons = new Dictionary<string, bool>();
         foreach (var b in root.GetProperty("buttons").EnumerateArray())
             buttons[b.GetProperty("path").GetString()!] = b.GetProperty("pressable").GetBoolean();
-        return new Shot(panels, labels, buttons);
+        var toggles = new Dictionary<string, (bool, bool)>();
+        foreach (var t in root.GetProperty("toggles").EnumerateArray())
+        {
+            Assert.Equal(4, t.GetProperty("rect").GetArrayLength());
+            toggles[t.GetProperty("path").GetString()!] = (t.GetProperty("on").GetBoolean(), t.GetProperty("pressable").GetBoolean());
+        }
+        return new Shot(panels, labels, buttons, toggles);
     }
 
     private void Seed(string resources, string guides)
@@ -312,6 +318,33 @@ public sealed class HudRunTests : FreshStart
         string button = level == 8 ? CLAW : UNDO;
         Assert.Equal(name, unlocked.Label(button + "/Text"));
         Assert.Equal(guide, PrefString(GuideManager.FINISH_GUIDE_KEY));
+    }
+
+    [Fact]
+    public void The_settings_switches_are_dumped_and_pressed_by_path_and_a_title_without_a_handler_is_not_pressable()
+    {
+        const string SOUND = "UI Root/SettingPanel/Card/SoundRow/Toggle";
+        const string SHAKE = "UI Root/SettingPanel/Card/ShakeRow/Toggle";
+        Play($"""
+            2 dump hud.json
+            2.2 tap-object {HUD}Play/SettingBtn
+            3 dump open.json
+            3.2 tap-object {SHAKE}
+            3.6 dump flipped.json
+            """, 3.8, "--level", "2");
+
+        var hud = Dump("hud.json");
+        Assert.False(hud.Buttons[HUD + "Top/Title"]);
+        Assert.True(hud.Buttons[HUD + "Play/SettingBtn"]);
+        var open = Dump("open.json");
+        Assert.Equal((true, true), open.Toggles[SOUND]);
+        Assert.Equal((true, true), open.Toggles[SHAKE]);
+        // Under the settings card the HUD's buttons cannot be reached.
+        Assert.False(open.Buttons[HUD + "Play/SettingBtn"]);
+        var flipped = Dump("flipped.json");
+        Assert.Equal((true, true), flipped.Toggles[SOUND]);
+        Assert.Equal((false, true), flipped.Toggles[SHAKE]);
+        Assert.Equal(0, Prefs().GetProperty(UI_SettingPanel.CAN_SHAKE_KEY).GetProperty("int").GetInt32());
     }
 
     [Fact]
