@@ -77,6 +77,9 @@ internal sealed unsafe class MovingBatches : IDisposable
         return true;
     }
 
+    /// <summary>True when parts of <paramref name="key"/> were gathered this frame.</summary>
+    public bool Gathers(BatchKey key) => _groups.TryGetValue(key, out var g) && g.Indices > 0;
+
     /// <summary>Uploads each material's mesh gathered this frame and hands it to <paramref name="draw"/>, then starts over.</summary>
     public void Flush(IDrawMerged draw)
     {

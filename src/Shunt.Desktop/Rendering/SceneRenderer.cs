@@ -197,8 +197,6 @@ internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore, IDrawMerg
                 DrawPart(parts[p], m, model, touchesCut);
             }
         }
-        // Merged in world space, like the static batches: their model matrix is the mirror alone.
-        _moving.Flush(this);
 
         // Merged batches hold world-space vertices: their model matrix is the mirror alone.
         foreach (var key in _batcher.Keys)
@@ -206,9 +204,17 @@ internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore, IDrawMerg
             if (!batching)
                 break;
             var parts = _batchMeshes[key];
+            // Where parts of the same material move this frame, the batch joins them in one draw.
+            bool joins = _moving.Gathers(key);
             for (int p = 0; p < parts.Length; p++)
+            {
+                if (joins && _moving.Add(key, parts[p], Matrix4x4.Identity))
+                    continue;
                 DrawPart(parts[p], key.Material, s_mirror, key.TouchesCutPlane);
+            }
         }
+        // Merged in world space, like the static batches: their model matrix is the mirror alone.
+        _moving.Flush(this);
 
         var planes = CutPlanes();
         if (ShadowsEnabled)
