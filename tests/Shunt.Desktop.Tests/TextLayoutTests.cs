@@ -60,4 +60,40 @@ public sealed class TextLayoutTests : FreshStart
         Assert.Equal(new[] { 0f, 10f, 30f }, glyphs.Select(g => g.X).ToArray());
         Assert.Equal(new[] { 20f, 0f, 20f }, glyphs.Select(g => g.Y).ToArray());
     }
+
+    [Fact]
+    public void Atlas_sizes_are_few_never_smaller_than_the_label_and_close_above_it()
+    {
+        var steps = FontAtlasSizes.Steps;
+        Assert.InRange(steps.Length, 2, 64);
+        for (float px = 1f; px <= 600f; px += 0.037f)
+        {
+            int atlas = FontAtlasSizes.For(px);
+            Assert.Contains(atlas, steps);
+            if (px <= steps[^1])
+            {
+                // Never drawn up from a smaller atlas (blurry), never down by more than an eighth.
+                Assert.True(atlas >= px - 0.05f, $"{px} px is drawn from a {atlas} px atlas");
+                Assert.True(px <= steps[0] || atlas <= px * 1.125f + 0.05f, $"{px} px is drawn from a {atlas} px atlas");
+            }
+        }
+        // A shrinking tween from 60 px to nothing touches a handful of atlases, not one per frame.
+        var used = new HashSet<int>();
+        for (float px = 60f; px > 0.5f; px *= 0.97f)
+            used.Add(FontAtlasSizes.For(px));
+        Assert.InRange(used.Count, 2, 26);
+    }
+
+    [Theory]
+    // 44 px labels at a scale of 0.375 are 16.5 px: a face and its shadow whose scales differ by
+    // float noise around a size must use the same atlas, or one is laid out wider.
+    [InlineData(16.5f)]
+    [InlineData(16f)]
+    [InlineData(18f)]
+    [InlineData(44f)]
+    public void Sizes_a_hair_apart_use_the_same_atlas(float px)
+    {
+        Assert.Equal(FontAtlasSizes.For(px), FontAtlasSizes.For(px * 0.9999f));
+        Assert.Equal(FontAtlasSizes.For(px), FontAtlasSizes.For(px * 1.0001f));
+    }
 }

@@ -118,3 +118,37 @@ internal sealed class TextLayout
         _lines.Add((start, end, width, size > 0f ? size : emptyLineSize));
     }
 }
+
+/// <summary>
+/// The few pixel sizes font atlases are rasterised at. A label is drawn from the smallest atlas
+/// at least as large as it is shown and scaled down to its exact size, so a label shrinking or
+/// growing in a tween reuses a handful of atlases instead of rasterising one per frame, and two
+/// labels whose sizes differ by rounding noise (a face and its shadow) use the same atlas.
+/// Neighbouring sizes are at most an eighth apart, so scaling down costs no visible sharpness.
+/// </summary>
+internal static class FontAtlasSizes
+{
+    /// <summary>Sizes a hair over a step (float noise in a label's scale) still use that step.</summary>
+    private const float TOLERANCE = 0.02f;
+
+    public static readonly int[] Steps =
+    [
+        8, 9, 10, 11, 12, 13, 14, 15, 16, 18, 20, 22, 24, 26, 28, 30, 32, 36, 40, 44, 48, 52, 56, 60, 64,
+        72, 80, 88, 96, 104, 112, 120, 128, 144, 160, 176, 192, 208, 224, 240, 256, 288, 320, 352, 384, 416,
+        448, 480, 512,
+    ];
+
+    /// <summary>The atlas size for a label shown <paramref name="pixels"/> high: the smallest step not below it, the largest step past them all.</summary>
+    public static int For(float pixels)
+    {
+        if (!(pixels > Steps[0]))
+            return Steps[0];
+        var steps = Steps;
+        for (int i = 0; i < steps.Length; i++)
+        {
+            if (steps[i] >= pixels - TOLERANCE)
+                return steps[i];
+        }
+        return steps[^1];
+    }
+}

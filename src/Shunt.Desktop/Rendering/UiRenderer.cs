@@ -14,8 +14,10 @@ namespace Shunt.Desktop;
 /// <summary>
 /// Draws the interface over the 3D picture: every live canvas in sorting order, each element in
 /// its canvas's order, images as the triangles the toolkit gives them (tinted, sliced, filled,
-/// with group alpha) and labels with TrueType fonts rasterised at the exact pixel size they are
-/// shown at, so text stays crisp at any window size. Labels are laid out in the screen rectangle
+/// with group alpha) and labels with TrueType fonts, each drawn from the atlas of the nearest
+/// larger of a few sizes (<see cref="FontAtlasSizes"/>) scaled to its exact pixel size, so text
+/// stays crisp at any window size and a tweened label builds no atlas per frame. Atlases not drawn
+/// from for a while are released once there are many. Labels are laid out in the screen rectangle
 /// their corners span; a label turned on screen is drawn upright.
 /// </summary>
 internal sealed unsafe class UiRenderer : IDisposable, IGlyphMeasure
@@ -29,7 +31,13 @@ internal sealed unsafe class UiRenderer : IDisposable, IGlyphMeasure
     private static readonly int[] s_codepoints = BuildCodepoints();
 
     private readonly TextWriter _log;
-    private readonly Dictionary<(string Path, int Pixels), RFont> _fonts = new();
+    /// <summary>Past this many atlases, those not drawn from in the last <see cref="ATLAS_IDLE_FRAMES"/> frames are released.</summary>
+    public const int MAX_ATLASES = 12;
+    public const int ATLAS_IDLE_FRAMES = 240;
+
+    private readonly Dictionary<(string Path, int Pixels), (RFont Font, long LastUsed)> _fonts = new();
+    private readonly List<(string Path, int Pixels)> _idle = new();
+    private long _frame;
     private readonly Dictionary<string, RTexture> _textures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _boldSiblings = new(StringComparer.Ordinal);
@@ -61,6 +69,11 @@ internal sealed unsafe class UiRenderer : IDisposable, IGlyphMeasure
     public void Draw(World world, PixelRect view, int framebufferHeight)
     {
         _view = view;
+        _frame++;
+        // The previous frame's draws are flushed, so no pending batch still samples an atlas
+        // released here.
+        if (_fonts.Count > MAX_ATLASES)
+            ReleaseIdleAtlases();
         var list = UIDrawList.Shared;
         list.Build(world);
         if (list.Items.Count == 0)
@@ -174,7 +187,7 @@ internal sealed unsafe class UiRenderer : IDisposable, IGlyphMeasure
             var font = FontAt(run.Bold ? bold : _measureRegular, glyph.PixelSize);
             // Whole pixels keep the glyphs as sharp as they were rasterised.
             var at = new Vector2(MathF.Round(min.X + glyph.X), MathF.Round(min.Y + glyph.Y));
-            Raylib.DrawTextCodepoint(font, glyph.Codepoint, at, font.BaseSize, SceneRenderer.ToRaylib(c));
+            Raylib.DrawTextCodepoint(font, glyph.Codepoint, at, glyph.PixelSize, SceneRenderer.ToRaylib(c));
         }
     }
 
@@ -183,7 +196,9 @@ internal sealed unsafe class UiRenderer : IDisposable, IGlyphMeasure
         var font = FontAt(bold ? _measureBold : _measureRegular, pixelSize);
         int index = Raylib.GetGlyphIndex(font, codepoint);
         var info = font.Glyphs[index];
-        return info.AdvanceX != 0 ? info.AdvanceX : font.Recs[index].Width;
+        float advance = info.AdvanceX != 0 ? info.AdvanceX : font.Recs[index].Width;
+        // The atlas is drawn scaled to the label's size, and so are its advances.
+        return advance * pixelSize / font.BaseSize;
     }
 
     private string FontPath(EFont? font, bool bold)
@@ -207,9 +222,13 @@ internal sealed unsafe class UiRenderer : IDisposable, IGlyphMeasure
 
     private RFont FontAt(string path, float pixelSize)
     {
-        int pixels = Math.Clamp((int)MathF.Round(pixelSize), 1, 512);
-        if (_fonts.TryGetValue((path, pixels), out var font))
-            return font;
+        int pixels = FontAtlasSizes.For(pixelSize);
+        RFont font;
+        if (_fonts.TryGetValue((path, pixels), out var known))
+        {
+            _fonts[(path, pixels)] = (known.Font, _frame);
+            return known.Font;
+        }
         if (File.Exists(path))
         {
             font = Raylib.LoadFontEx(path, pixels, s_codepoints, s_codepoints.Length);
@@ -221,8 +240,26 @@ internal sealed unsafe class UiRenderer : IDisposable, IGlyphMeasure
                 _log.WriteLine($"warning: font {path} is missing; labels use the built-in font");
             font = Raylib.GetFontDefault();
         }
-        _fonts.Add((path, pixels), font);
+        _fonts.Add((path, pixels), (font, _frame));
         return font;
+    }
+
+    private void ReleaseIdleAtlases()
+    {
+        _idle.Clear();
+        foreach (var (key, entry) in _fonts)
+        {
+            if (_frame - entry.LastUsed > ATLAS_IDLE_FRAMES)
+                _idle.Add(key);
+        }
+        uint defaultId = Raylib.GetFontDefault().Texture.Id;
+        foreach (var key in _idle)
+        {
+            var font = _fonts[key].Font;
+            if (font.Texture.Id != defaultId)
+                Raylib.UnloadFont(font);
+            _fonts.Remove(key);
+        }
     }
 
     private RTexture TextureFor(string fullPath)
@@ -253,7 +290,7 @@ internal sealed unsafe class UiRenderer : IDisposable, IGlyphMeasure
     public void Dispose()
     {
         var defaultFont = Raylib.GetFontDefault();
-        foreach (var font in _fonts.Values)
+        foreach (var (font, _) in _fonts.Values)
         {
             if (font.Texture.Id != defaultFont.Texture.Id)
                 Raylib.UnloadFont(font);
