@@ -268,6 +268,9 @@ internal sealed unsafe class UiRenderer : IDisposable, IGlyphMeasure
             return tex;
         tex = Raylib.LoadTexture(fullPath);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        // Interface pictures never tile: with the default repeat, filtering at an edge blends in
+        // the opposite edge's texels, a hairline of the card's header under its bottom edge.
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         _textures.Add(fullPath, tex);
         return tex;
     }
