@@ -33,7 +33,11 @@ internal static class Shaders
         }
         """;
 
-    public const string LIT_FRAGMENT = """
+    /// <summary>
+    /// What the two level fragment shaders share: the inputs, the light, and <c>Shade()</c>, the
+    /// lit colour of the fragment. Each adds its own <c>main</c>.
+    /// </summary>
+    private const string LIT_PRELUDE = """
         #version 330
         in vec3 fragWorld;
         in vec3 fragNormal;
@@ -41,14 +45,27 @@ internal static class Shaders
         uniform sampler2D texture0;
         uniform vec4 _BaseColor;
         uniform float _Unlit;
-        uniform int _PlaneCount;
-        uniform vec4 _PlanePosArr[30];
-        uniform vec4 _PlaneArr[30];
         uniform vec3 _LightDirection;
         uniform vec3 _LightColor;
         uniform vec3 _AmbientSky;
         uniform vec3 _AmbientGround;
         out vec4 finalColor;
+        vec4 Shade()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * _BaseColor;
+            vec3 n = normalize(fragNormal);
+            float diffuse = max(dot(n, -_LightDirection), 0.0);
+            vec3 ambient = mix(_AmbientGround, _AmbientSky, n.y * 0.5 + 0.5);
+            vec3 lit = base.rgb * (ambient + _LightColor * diffuse);
+            return vec4(mix(lit, base.rgb, _Unlit), base.a);
+        }
+
+        """;
+
+    public const string LIT_FRAGMENT = LIT_PRELUDE + """
+        uniform int _PlaneCount;
+        uniform vec4 _PlanePosArr[30];
+        uniform vec4 _PlaneArr[30];
         void main()
         {
             // Cut planes: hide what lies within a plane's radius on the side its normal points to.
@@ -59,12 +76,7 @@ internal static class Shaders
                 if (dot(d, d) < _PlanePosArr[i].w && dot(_PlaneArr[i].xyz, fragWorld) + _PlaneArr[i].w > 0.0)
                     discard;
             }
-            vec4 base = texture(texture0, fragTexCoord) * _BaseColor;
-            vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -_LightDirection), 0.0);
-            vec3 ambient = mix(_AmbientGround, _AmbientSky, n.y * 0.5 + 0.5);
-            vec3 lit = base.rgb * (ambient + _LightColor * diffuse);
-            finalColor = vec4(mix(lit, base.rgb, _Unlit), base.a);
+            finalColor = Shade();
         }
         """;
 
@@ -72,27 +84,10 @@ internal static class Shaders
     /// The level shader for what no cut plane reaches: the same light, without the plane loop and
     /// without <c>discard</c>, so the depth test can reject hidden pixels before they are shaded.
     /// </summary>
-    public const string LIT_FRAGMENT_UNCUT = """
-        #version 330
-        in vec3 fragWorld;
-        in vec3 fragNormal;
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        uniform vec4 _BaseColor;
-        uniform float _Unlit;
-        uniform vec3 _LightDirection;
-        uniform vec3 _LightColor;
-        uniform vec3 _AmbientSky;
-        uniform vec3 _AmbientGround;
-        out vec4 finalColor;
+    public const string LIT_FRAGMENT_UNCUT = LIT_PRELUDE + """
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * _BaseColor;
-            vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -_LightDirection), 0.0);
-            vec3 ambient = mix(_AmbientGround, _AmbientSky, n.y * 0.5 + 0.5);
-            vec3 lit = base.rgb * (ambient + _LightColor * diffuse);
-            finalColor = vec4(mix(lit, base.rgb, _Unlit), base.a);
+            finalColor = Shade();
         }
         """;
 
