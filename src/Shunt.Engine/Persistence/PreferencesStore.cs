@@ -69,6 +69,7 @@ public sealed class PreferencesStore : IDisposable
     private readonly string? m_path;
     private readonly IFileSystem m_fileSystem;
     private readonly Action<string> m_warning;
+    private readonly HashSet<string> m_wrongTypeWarned = new(StringComparer.Ordinal);
     private bool m_dirty;
     private bool m_lastFlushFailed;
 
@@ -100,13 +101,39 @@ public sealed class PreferencesStore : IDisposable
     public bool HasUnflushedChanges => m_dirty;
 
     public int GetInt(string key, int defaultValue = 0) =>
-        m_values.TryGetValue(key, out Entry entry) && entry.Type == ValueType.Int ? entry.IntValue : defaultValue;
+        TryRead(key, ValueType.Int, defaultValue, out Entry entry) ? entry.IntValue : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        m_values.TryGetValue(key, out Entry entry) && entry.Type == ValueType.Float ? entry.FloatValue : defaultValue;
+        TryRead(key, ValueType.Float, defaultValue, out Entry entry) ? entry.FloatValue : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        m_values.TryGetValue(key, out Entry entry) && entry.Type == ValueType.String ? entry.StringValue! : defaultValue;
+        TryRead(key, ValueType.String, defaultValue, out Entry entry) ? entry.StringValue! : defaultValue;
+
+    /// <summary>
+    /// Finds <paramref name="key"/> holding a value of <paramref name="type"/>. A key of the file that
+    /// holds another type reads as the default, and says so once, so a hand-edited save that lost a
+    /// setting is not a mystery.
+    /// </summary>
+    private bool TryRead<T>(string key, ValueType type, T defaultValue, out Entry entry)
+    {
+        if (!m_values.TryGetValue(key, out entry))
+            return false;
+        if (entry.Type == type)
+            return true;
+        if (m_path is not null && m_wrongTypeWarned.Add(key))
+            m_warning($"Preferences: {m_path}: \"{key}\" holds {Describe(entry.Type)}, not {Describe(type)}; reading {Shown(defaultValue)} instead.");
+        return false;
+    }
+
+    private static string Shown<T>(T value) =>
+        value is string text ? $"\"{text}\"" : Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? "";
+
+    private static string Describe(ValueType type) => type switch
+    {
+        ValueType.Int => "an int",
+        ValueType.Float => "a float",
+        _ => "a string",
+    };
 
     public void SetInt(string key, int value) => Set(key, new Entry(ValueType.Int, value, 0f, null));
 

@@ -38,6 +38,25 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Empty(m_warnings);
     }
 
+    [Fact]
+    public void A_key_of_another_type_reads_as_the_default_and_says_so_once()
+    {
+        File.WriteAllText(PrefsPath, "{\"CUR_LEVEL_INDEX_KEY\": {\"string\": \"x\"}, \"BGM_VOLUME_KEY\": {\"int\": 1}}");
+        PreferencesStore store = Open();
+
+        Assert.Equal(0, store.GetInt("CUR_LEVEL_INDEX_KEY"));
+        Assert.Equal(0, store.GetInt("CUR_LEVEL_INDEX_KEY"));
+        Assert.Equal(0.5f, store.GetFloat("BGM_VOLUME_KEY", 0.5f));
+        Assert.Equal("x", store.GetString("CUR_LEVEL_INDEX_KEY"));
+
+        Assert.Equal(
+            [
+                $"Preferences: {PrefsPath}: \"CUR_LEVEL_INDEX_KEY\" holds a string, not an int; reading 0 instead.",
+                $"Preferences: {PrefsPath}: \"BGM_VOLUME_KEY\" holds an int, not a float; reading 0.5 instead.",
+            ],
+            m_warnings);
+    }
+
     [Theory]
     [InlineData(0x3DCCCCCD)] // 0.1
     [InlineData(0x3EAAAAAB)] // 1/3
