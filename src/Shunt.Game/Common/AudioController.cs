@@ -43,6 +43,19 @@ public sealed class AudioController : Singleton<AudioController>
         OnSoundMuteChanged = null;
     });
 
+    /// <summary>
+    /// A stored volume, or full volume where the save holds something a source cannot take (a
+    /// hand-edited NaN, a share outside 0 to 1), which is said once.
+    /// </summary>
+    private static float ReadVolume(string key)
+    {
+        float stored = Preferences.GetFloat(key, 1f);
+        float volume = StoredValue.Fraction(stored, 1f);
+        if (volume != stored)
+            GameLog.Warning(FormattableString.Invariant($"AudioController: \"{key}\" holds {stored}, not a volume from 0 to 1; playing at 1 instead."));
+        return volume;
+    }
+
     public AudioController()
     {
         m_specialSoundPlayerList = new List<UAudioPlayer>();
@@ -50,9 +63,9 @@ public sealed class AudioController : Singleton<AudioController>
         m_bgmClipCacheMap = new Dictionary<EBgmType, AudioClip?>();
 
         m_bgmMute = Preferences.GetInt(BGM_MUTE_KEY, 0) == 1;
-        m_bgmVolume = StoredValue.Fraction(Preferences.GetFloat(BGM_VOLUME_KEY, 1f), 1f);
+        m_bgmVolume = ReadVolume(BGM_VOLUME_KEY);
         m_soundMute = Preferences.GetInt(SOUND_MUTE_KEY, 0) == 1;
-        m_soundVolume = StoredValue.Fraction(Preferences.GetFloat(SOUND_VOLUME_KEY, 1f), 1f);
+        m_soundVolume = ReadVolume(SOUND_VOLUME_KEY);
 
         m_bgmAudioPlayer = CreateSource("BgmPlayer", m_bgmMute, m_bgmVolume);
         m_bgmAudioPlayer.Loop = true;

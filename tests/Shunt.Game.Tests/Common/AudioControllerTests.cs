@@ -57,6 +57,21 @@ public sealed class AudioControllerTests : FreshStart, IDisposable
     };
 
     [Theory]
+    [InlineData(float.NaN, "NaN")]
+    [InlineData(3f, "3")]
+    public void A_stored_volume_no_source_can_take_is_said_once(float stored, string shown)
+    {
+        var warnings = new List<string>();
+        GameLog.UseWarningSink(warnings.Add);
+        Preferences.SetFloat(AudioController.BGM_VOLUME_KEY, stored);
+        Preferences.SetFloat(AudioController.SOUND_VOLUME_KEY, 0.5f);
+
+        _ = AudioController.Instance;
+
+        Assert.Equal([$"AudioController: \"BGM_VOLUME_KEY\" holds {shown}, not a volume from 0 to 1; playing at 1 instead."], warnings);
+    }
+
+    [Theory]
     [MemberData(nameof(StoredSettings))]
     public void Settings_are_read_once_at_construction_into_the_controller_and_its_sources(
         string key, object? stored, bool bgmMute, float bgmVolume, bool soundMute, float soundVolume)
