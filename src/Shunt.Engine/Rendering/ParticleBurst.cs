@@ -59,6 +59,11 @@ public sealed class ParticleBurst : Component
     public float coneAngle = 180f;
     /// <summary>Radius of the sphere particles are born in, in world units.</summary>
     public float radius;
+    /// <summary>
+    /// Where particles are born relative to the object, in world axes whatever the object's
+    /// rotation: an effect popped at a carriage's base with a random turn can still burst above it.
+    /// </summary>
+    public Vector3 worldOffset;
     /// <summary>Particles per second after the burst while playing; 0 for a single burst.</summary>
     public float emissionRate;
     /// <summary>Emit when enabled; otherwise only <see cref="Play"/> or <see cref="Emit"/> start it.</summary>
@@ -130,7 +135,7 @@ public sealed class ParticleBurst : Component
     {
         EnsureCapacity();
         var t = Transform;
-        var origin = t.Position;
+        var origin = t.Position + worldOffset;
         var rotation = t.Rotation;
         float cosCone = MathF.Cos(Math.Clamp(coneAngle, 0f, 180f) * Rotations.DEG2RAD);
         for (int i = 0; i < n && _alive < _particles.Length; i++)

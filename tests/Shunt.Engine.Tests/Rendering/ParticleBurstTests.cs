@@ -52,6 +52,16 @@ public sealed class ParticleBurstTests : FreshStart
         Assert.Equal(8, burst.ParticleCount);
         foreach (var p in burst.Particles)
             Assert.Equal(new Vector3(10, 0, 5), p.Position);
+
+        // A world offset lifts the birthplace straight up, however the object is turned.
+        burst.worldOffset = new Vector3(0, 1.5f, 0);
+        burst.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.7f, 2.1f, -1.2f);
+        burst.Stop(clear: true);
+        burst.Play();
+        burst.Simulate(0f);
+        Assert.Equal(8, burst.ParticleCount);
+        foreach (var p in burst.Particles)
+            Assert.Equal(new Vector3(10, 1.5f, 5), p.Position);
     }
 
     [Fact]
