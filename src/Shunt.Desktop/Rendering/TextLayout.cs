@@ -24,7 +24,7 @@ internal sealed class TextLayout
     private readonly List<(int Codepoint, int Run, float Size, float Advance)> _chars = new(64);
     private readonly List<(int Start, int End, float Width, float Size)> _lines = new(8);
 
-    public void Layout(string plain, IReadOnlyList<TextRun> runs, float labelPixelSize, float sizeScale, float lineSpacing,
+    public void Layout(ReadOnlySpan<char> plain, IReadOnlyList<TextRun> runs, float labelPixelSize, float sizeScale, float lineSpacing,
         bool wrap, float width, float height, float horizontal, float vertical, IGlyphMeasure measure, List<PlacedGlyph> output)
     {
         output.Clear();

@@ -150,7 +150,7 @@ internal sealed unsafe class UiRenderer : IDisposable, IGlyphMeasure
 
     private void DrawText(in UIDrawItem item, Text text)
     {
-        string plain = text.PlainText;
+        var plain = text.PlainChars;
         if (plain.Length == 0)
             return;
         Span<Vector2> corners = stackalloc Vector2[4];

@@ -37,6 +37,9 @@ public static class Preferences
 
     public static void SetString(string key, string value) => ProcessServices.s_preferences.SetString(key, value);
 
+    /// <summary>Stores the text the characters spell without making a string of them (<see cref="PreferencesStore.SetString(string, ReadOnlySpan{char})"/>).</summary>
+    public static void SetString(string key, ReadOnlySpan<char> value) => ProcessServices.s_preferences.SetString(key, value);
+
     public static bool HasKey(string key) => ProcessServices.s_preferences.HasKey(key);
 
     public static void DeleteKey(string key) => ProcessServices.s_preferences.DeleteKey(key);

@@ -63,7 +63,33 @@ public sealed class PreferencesStore : IDisposable
         String,
     }
 
-    private readonly record struct Entry(ValueType Type, int IntValue, float FloatValue, string? StringValue);
+    private readonly record struct Entry(ValueType Type, int IntValue, float FloatValue, string? StringValue, TextBuffer? Buffer = null)
+    {
+        public string Text => StringValue ?? Buffer!.Text;
+
+        public ReadOnlySpan<char> Chars => StringValue is not null ? StringValue : Buffer!.Chars;
+    }
+
+    /// <summary>A text set from characters: kept in a buffer its key reuses, made a string only when read.</summary>
+    private sealed class TextBuffer
+    {
+        private char[] _chars = new char[32];
+        private int _length;
+        private string? _text;
+
+        public ReadOnlySpan<char> Chars => _chars.AsSpan(0, _length);
+
+        public string Text => _text ??= new string(_chars, 0, _length);
+
+        public void Set(ReadOnlySpan<char> value)
+        {
+            if (value.Length > _chars.Length)
+                _chars = new char[Math.Max(value.Length, _chars.Length * 2)];
+            value.CopyTo(_chars);
+            _length = value.Length;
+            _text = null;
+        }
+    }
 
     private readonly Dictionary<string, Entry> m_values = new(StringComparer.Ordinal);
     private readonly string? m_path;
@@ -107,7 +133,7 @@ public sealed class PreferencesStore : IDisposable
         TryRead(key, ValueType.Float, defaultValue, out Entry entry) ? entry.FloatValue : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        TryRead(key, ValueType.String, defaultValue, out Entry entry) ? entry.StringValue! : defaultValue;
+        TryRead(key, ValueType.String, defaultValue, out Entry entry) ? entry.Text : defaultValue;
 
     /// <summary>
     /// Finds <paramref name="key"/> holding a value of <paramref name="type"/>. A key of the file that
@@ -144,6 +170,19 @@ public sealed class PreferencesStore : IDisposable
         ArgumentNullException.ThrowIfNull(value);
         RequireWellFormed(value, nameof(value));
         Set(key, new Entry(ValueType.String, 0, 0f, value));
+    }
+
+    /// <summary>
+    /// Stores the text <paramref name="value"/> spells, copied into a buffer the key keeps: a value
+    /// that changes often (a purse's stock) makes no new string, only its first setting does, or
+    /// one longer than any before. <see cref="GetString"/> makes the string when it is read.
+    /// </summary>
+    public void SetString(string key, ReadOnlySpan<char> value)
+    {
+        RequireWellFormed(value, nameof(value));
+        var buffer = key is not null && m_values.TryGetValue(key, out Entry old) && old.Buffer is { } kept ? kept : new TextBuffer();
+        buffer.Set(value);
+        Set(key!, new Entry(ValueType.String, 0, 0f, null, buffer));
     }
 
     /// <summary>True when the key holds a value of any type.</summary>
@@ -229,7 +268,7 @@ public sealed class PreferencesStore : IDisposable
     }
 
     // A lone surrogate cannot be written as UTF-8; refusing it here keeps every later flush possible.
-    private static void RequireWellFormed(string text, string paramName)
+    private static void RequireWellFormed(ReadOnlySpan<char> text, string paramName)
     {
         if (FindLoneSurrogate(text) is int at)
         {
@@ -237,7 +276,7 @@ public sealed class PreferencesStore : IDisposable
         }
     }
 
-    private static int? FindLoneSurrogate(string text)
+    private static int? FindLoneSurrogate(ReadOnlySpan<char> text)
     {
         for (int i = 0; i < text.Length; i++)
         {
@@ -434,7 +473,7 @@ public sealed class PreferencesStore : IDisposable
                             : entry.FloatValue > 0f ? "Infinity" : "-Infinity");
                         break;
                     default:
-                        writer.WriteString(STRING_TYPE, entry.StringValue);
+                        writer.WriteString(STRING_TYPE, entry.Chars);
                         break;
                 }
                 writer.WriteEndObject();

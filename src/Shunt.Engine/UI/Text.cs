@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Shunt.Engine;
@@ -28,6 +29,9 @@ public enum FontStyle
 /// changes. Layout and hits use the rectangle alone, never glyph measures: the renderer owns the
 /// font, places the lines by <see cref="alignment"/> and, with <see cref="wrap"/>, breaks them at
 /// the rectangle's width. Line breaks in the text ("\n") always start a new line.
+/// A counter shows a number through <see cref="SetNumber"/>: its digits are written into a buffer
+/// the label keeps and drawn from <see cref="PlainChars"/>, so a number that changes every frame
+/// makes no string.
 /// </summary>
 public sealed class Text : Graphic
 {
@@ -59,13 +63,71 @@ public sealed class Text : Graphic
     private bool _parsedRich;
     private string _plain = string.Empty;
 
+    // What text holds while SetNumber's digits are shown: a string of its own, so assigning any
+    // other text (even one spelled the same) shows that text instead.
+    private static readonly string s_numberShown = new(['#']);
+    private readonly char[] _digits = new char[20];
+    private int _digitCount;
+    private long _number;
+    private bool _hasNumber;
+    private string? _numberString;
+    private int _version;
+
+    /// <summary>
+    /// Shows <paramref name="value"/> in decimal digits, without markup, from a buffer the label
+    /// keeps: no new string, whatever the number. <see cref="text"/> then holds a placeholder;
+    /// <see cref="PlainText"/> reads the digits. Assigning <see cref="text"/> shows that text again.
+    /// </summary>
+    public void SetNumber(long value)
+    {
+        if (ShowsNumber && value == _number)
+            return;
+        value.TryFormat(_digits, out _digitCount, default, CultureInfo.InvariantCulture);
+        _number = value;
+        _hasNumber = true;
+        _numberString = null;
+        _parsedText = null;
+        text = s_numberShown;
+    }
+
+    // A copy of a counter shows the same number: the placeholder in text means nothing without the digits.
+    protected internal override void CopyFrom(Component source, CloneMap map)
+    {
+        var from = (Text)source;
+        if (from.ShowsNumber)
+            SetNumber(from._number);
+    }
+
+    /// <summary>True while the label shows the number of the last <see cref="SetNumber"/>.</summary>
+    public bool ShowsNumber => _hasNumber && ReferenceEquals(text, s_numberShown);
+
+    /// <summary>Changes whenever what the label shows may have changed: a new text, mode or number.</summary>
+    public int ContentVersion
+    {
+        get
+        {
+            EnsureParsed();
+            return _version;
+        }
+    }
+
+    /// <summary>The characters to draw, as <see cref="PlainText"/> but without making a string for a number.</summary>
+    public ReadOnlySpan<char> PlainChars
+    {
+        get
+        {
+            EnsureParsed();
+            return ShowsNumber ? _digits.AsSpan(0, _digitCount) : _plain;
+        }
+    }
+
     /// <summary>The text to show, markup removed (the text itself when rich text is off).</summary>
     public string PlainText
     {
         get
         {
             EnsureParsed();
-            return _plain;
+            return ShowsNumber ? _numberString ??= new string(_digits, 0, _digitCount) : _plain;
         }
     }
 
@@ -92,6 +154,14 @@ public sealed class Text : Graphic
             return;
         _parsedText = source;
         _parsedRich = richText;
+        _version++;
+        if (ShowsNumber)
+        {
+            _plain = string.Empty;
+            _runs.Clear();
+            _runs.Add(new TextRun(0, _digitCount, false, false, default, false, 0f));
+            return;
+        }
         if (!richText || source.IndexOf('<') < 0)
         {
             _plain = source;

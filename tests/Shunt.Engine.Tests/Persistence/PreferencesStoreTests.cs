@@ -387,6 +387,8 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Throws<ArgumentException>(() => store.SetString("S", "a\uD800b"));
         Assert.Throws<ArgumentException>(() => store.SetInt("\uDC00", 1));
         Assert.Throws<ArgumentNullException>(() => store.SetString("S", null!));
+        Assert.Throws<ArgumentException>(() => store.SetString("S", "a\uDC00".AsSpan()));
+        Assert.Throws<ArgumentNullException>(() => store.SetString(null!, "a".AsSpan()));
         Assert.False(store.HasUnflushedChanges);
     }
 
@@ -400,5 +402,39 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.False(store.HasUnflushedChanges);
         Assert.Null(store.FilePath);
         Assert.Equal(1, store.GetInt("A"));
+    }
+
+    [Fact]
+    public void Text_set_from_characters_reads_saves_and_reopens_like_a_string_and_a_change_makes_no_string()
+    {
+        char[] chars = "0,120,1,2".ToCharArray();
+        using (PreferencesStore store = Open())
+        {
+            store.SetString("CUR_RES_NUM_KEY", chars);
+            string first = store.GetString("CUR_RES_NUM_KEY");
+            Assert.Equal("0,120,1,2", first);
+            Assert.Same(first, store.GetString("CUR_RES_NUM_KEY"));
+
+            // The same key's buffer takes every later value; a string is made only when it is read.
+            store.SetString("CUR_RES_NUM_KEY", "0,1".AsSpan());
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++)
+            {
+                chars[2] = (char)('0' + i % 10);
+                store.SetString("CUR_RES_NUM_KEY", chars);
+            }
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal("0,920,1,2", store.GetString("CUR_RES_NUM_KEY"));
+            Assert.Equal("0,120,1,2", first);
+
+            // Longer than any before, and "\u00e9\U0001F682" through UTF-8 on the way to the disk.
+            store.SetString("CUR_RES_NUM_KEY", ("x" + new string('9', 100) + "\u00e9\U0001F682").AsSpan());
+            store.SetString("B", "b");
+            store.SetString("B", "c".AsSpan());
+        }
+        PreferencesStore reopened = Open();
+        Assert.Equal("x" + new string('9', 100) + "\u00e9\U0001F682", reopened.GetString("CUR_RES_NUM_KEY"));
+        Assert.Equal("c", reopened.GetString("B"));
+        Assert.Empty(m_warnings);
     }
 }

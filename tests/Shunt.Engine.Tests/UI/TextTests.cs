@@ -82,6 +82,66 @@ public sealed class TextTests : FreshStart
         Assert.Empty(label.Runs);
     }
 
+    [Fact]
+    public void A_number_shows_from_the_labels_own_buffer_until_a_text_is_assigned()
+    {
+        var canvas = Canvas();
+        var label = Rect(canvas, "Count", Vector2.Zero, new Vector2(400f, 80f)).GameObject.AddComponent<Text>();
+        label.text = "120";
+        int version = label.ContentVersion;
+        label.SetNumber(-9_223_372_036_854_775_807 - 1);
+        Assert.True(label.ShowsNumber);
+        Assert.Equal("-9223372036854775808", label.PlainChars.ToString());
+        Assert.Equal("-9223372036854775808", label.PlainText);
+        Assert.Equal(new TextRun(0, 20, false, false, default, false, 0f), Assert.Single(label.Runs));
+        Assert.NotEqual(version, label.ContentVersion);
+
+        // A steady number is not parsed again; every change is seen.
+        label.SetNumber(7);
+        version = label.ContentVersion;
+        label.SetNumber(7);
+        Assert.Equal(version, label.ContentVersion);
+        label.SetNumber(8);
+        Assert.Equal("8", label.PlainChars.ToString());
+        Assert.NotEqual(version, label.ContentVersion);
+
+        // Markup in the placeholder's place is not read: digits are never rich text.
+        label.richText = false;
+        Assert.Equal("8", label.PlainText);
+
+        // Assigning a text, even one spelled like the number, shows that text.
+        label.text = "<b>8</b>";
+        label.richText = true;
+        Assert.False(label.ShowsNumber);
+        Assert.Equal("8", label.PlainText);
+        Assert.True(Assert.Single(label.Runs).Bold);
+
+        // A copy of a counter shows its number.
+        label.SetNumber(42);
+        var copy = EngineObject.Instantiate(label.GameObject, canvas.Transform).GetComponent<Text>()!;
+        Assert.Equal("42", copy.PlainText);
+        Assert.True(copy.ShowsNumber);
+    }
+
+    [Fact]
+    public void Showing_a_changing_number_makes_no_string()
+    {
+        var canvas = Canvas();
+        var label = Rect(canvas, "Count", Vector2.Zero, new Vector2(400f, 80f)).GameObject.AddComponent<Text>();
+        label.SetNumber(1);
+        _ = label.PlainChars;
+        _ = label.Runs;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int drawn = 0;
+        for (int n = 2; n < 2000; n += 7)
+        {
+            label.SetNumber(n);
+            drawn += label.PlainChars.Length + label.Runs.Count;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(drawn > 0);
+    }
+
     [Theory]
     [InlineData(TextAnchor.UpperLeft, 0f, 1f)]
     [InlineData(TextAnchor.MiddleCenter, 0.5f, 0.5f)]

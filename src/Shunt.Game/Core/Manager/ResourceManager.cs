@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Shunt.Engine;
 
 namespace Shunt.Game;
@@ -90,23 +89,45 @@ public class ResourceManager : Component
 
     public void Use(EResType type, EResChangeSrcType srcType) => Sub(type, 1, srcType);
 
-    // The purse's stored text is built in one reused buffer; only the text saved is new.
-    private readonly StringBuilder _saveText = new();
+    // The purse's stored text is written into one reused buffer and stored from it, so a change of
+    // the purse (a win's coins) makes no string.
+    private char[] _saveText = new char[64];
 
     internal void Save()
     {
-        var sb = _saveText;
-        sb.Clear();
+        int length = 0;
         foreach (var pair in _itemDict)
         {
             if (pair.Value < 1)
                 continue;
-            if (sb.Length > 0)
-                sb.Append(',');
-            sb.Append(CultureInfo.InvariantCulture, $"{(int)pair.Key},{pair.Value}");
+            if (length > 0)
+                Append(ref length, ',');
+            AppendNumber(ref length, (int)pair.Key);
+            Append(ref length, ',');
+            AppendNumber(ref length, pair.Value);
         }
-        Preferences.SetString(CUR_RES_NUM_KEY, sb.ToString());
+        Preferences.SetString(CUR_RES_NUM_KEY, _saveText.AsSpan(0, length));
         Preferences.Flush();
+    }
+
+    private void Append(ref int length, char c)
+    {
+        Reserve(length + 1);
+        _saveText[length++] = c;
+    }
+
+    private void AppendNumber(ref int length, int value)
+    {
+        // An int has at most 11 characters.
+        Reserve(length + 11);
+        value.TryFormat(_saveText.AsSpan(length), out int written, default, CultureInfo.InvariantCulture);
+        length += written;
+    }
+
+    private void Reserve(int size)
+    {
+        if (size > _saveText.Length)
+            Array.Resize(ref _saveText, Math.Max(size, _saveText.Length * 2));
     }
 
     internal void Load()

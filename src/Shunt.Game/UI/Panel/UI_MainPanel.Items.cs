@@ -57,7 +57,7 @@ public sealed partial class UI_MainPanel
             Tween.To(_getShown, _setShown, CurNum, COUNT_TIME).SetEase(Ease.Linear).SetId(_textAnimLockObj);
         }
 
-        private void Show() => _remainingText.text = _curLerpNum.ToString(CultureInfo.InvariantCulture);
+        private void Show() => _remainingText.SetNumber(_curLerpNum);
     }
 
     /// <summary>A booster button: locked below its level, then a price tag while none is owned, else the count.</summary>
@@ -123,7 +123,7 @@ public sealed partial class UI_MainPanel
                 if (empty)
                     _buyText.text = (ResourceManager.Instance?.GetCost(_type) ?? 0).ToString(CultureInfo.InvariantCulture);
                 else
-                    _remainingText.text = num.ToString(CultureInfo.InvariantCulture);
+                    _remainingText.SetNumber(num);
             }
             else
             {
