@@ -166,7 +166,7 @@ internal sealed partial class WindowHost : IDisposable
         // The bars beside a picture of another shape take the board's sky, so the window looks finished.
         var world = _session.World;
         var cam = world.MainCamera;
-        Raylib.ClearBackground(cam is null ? new RColor(0, 0, 0, 255) : SceneRenderer.ToRaylib(cam.backgroundColor));
+        ClearBars(cam is null ? new RColor(0, 0, 0, 255) : SceneRenderer.ToRaylib(cam.backgroundColor));
         // Nothing drawn has changed since the last frame: the kept picture is shown again.
         bool changed = _pictureWatch.Changed(world, cam, _view.Width, _view.Height, world.ParticleBursts);
         if (ReuseIdlePicture && !changed && _antialiasing!.KeepsPicture(_view))
@@ -179,6 +179,25 @@ internal sealed partial class WindowHost : IDisposable
         var (view, tw, th) = _antialiasing!.Begin(_view, fw, fh);
         _scene!.Draw(world, view, tw, th);
         _antialiasing.End(_view);
+    }
+
+    /// <summary>
+    /// Clears the window outside the view. Every way the 3D picture reaches the view covers all
+    /// of it (drawn into it after a clear of the view alone, or copied into it with blending off),
+    /// so the view itself is not cleared: on a software driver clearing the window's multisampled
+    /// framebuffer costs more than copying the whole picture into it.
+    /// </summary>
+    private void ClearBars(RColor sky)
+    {
+        Span<PixelRect> bars = stackalloc PixelRect[4];
+        int n = Letterbox.Bars(_view, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), bars);
+        for (int i = 0; i < n; i++)
+        {
+            var bar = bars[i];
+            Raylib.BeginScissorMode(bar.X, bar.Y, bar.Width, bar.Height);
+            Raylib.ClearBackground(sky);
+            Raylib.EndScissorMode();
+        }
     }
 
     private void DrawInterface()

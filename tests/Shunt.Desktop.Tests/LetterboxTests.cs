@@ -13,6 +13,31 @@ public sealed class LetterboxTests
     public void The_picture_keeps_nine_by_sixteen_as_large_as_fits(int w, int h, int x, int y, int vw, int vh) =>
         Assert.Equal(new PixelRect(x, y, vw, vh), Letterbox.Fit(w, h));
 
+    [Theory]
+    [InlineData(270, 480, "")]                                  // exactly 9:16: nothing outside the picture
+    [InlineData(1000, 480, "0,0,365,480 635,0,365,480")]        // pillar-boxed: left and right
+    [InlineData(1001, 480, "0,0,365,480 635,0,366,480")]        // an odd pixel goes to the right bar
+    [InlineData(270, 1000, "0,0,270,260 0,740,270,260")]        // letter-boxed: above and below
+    [InlineData(500, 900, "0,0,500,5 0,894,500,6")]             // the rounding of 500 wide in 9:16
+    public void The_bars_are_the_window_outside_the_picture_and_nothing_of_it(int w, int h, string expected)
+    {
+        var view = Letterbox.Fit(w, h);
+        Span<PixelRect> bars = stackalloc PixelRect[4];
+        int n = Letterbox.Bars(view, w, h, bars);
+        var seen = new List<string>();
+        long area = (long)view.Width * view.Height;
+        for (int i = 0; i < n; i++)
+        {
+            var b = bars[i];
+            seen.Add($"{b.X},{b.Y},{b.Width},{b.Height}");
+            area += (long)b.Width * b.Height;
+            // No bar reaches into the picture.
+            Assert.True(b.X + b.Width <= view.X || b.X >= view.X + view.Width || b.Y + b.Height <= view.Y || b.Y >= view.Y + view.Height, seen[^1]);
+        }
+        Assert.Equal(expected, string.Join(" ", seen));
+        Assert.Equal((long)w * h, area);
+    }
+
     [Fact]
     public void Window_pixels_map_to_screen_coordinates_from_the_pictures_bottom_left()
     {

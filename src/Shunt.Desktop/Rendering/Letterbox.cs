@@ -32,6 +32,26 @@ internal static class Letterbox
     }
 
     /// <summary>
+    /// The bars of a window around <paramref name="view"/>: none when the view fills it, else the
+    /// strips above and below or left and right of it (a side with no bar is left out). Writes
+    /// them into <paramref name="bars"/>, which needs room for four, and returns how many.
+    /// </summary>
+    public static int Bars(PixelRect view, int windowWidth, int windowHeight, Span<PixelRect> bars)
+    {
+        int n = 0;
+        int bottom = view.Y + view.Height, right = view.X + view.Width;
+        if (view.Y > 0)
+            bars[n++] = new PixelRect(0, 0, windowWidth, view.Y);
+        if (bottom < windowHeight)
+            bars[n++] = new PixelRect(0, bottom, windowWidth, windowHeight - bottom);
+        if (view.X > 0)
+            bars[n++] = new PixelRect(0, view.Y, view.X, view.Height);
+        if (right < windowWidth)
+            bars[n++] = new PixelRect(right, view.Y, windowWidth - right, view.Height);
+        return n;
+    }
+
+    /// <summary>
     /// A window pixel (origin top-left, Y down) to the engine's screen coordinates: pixels of the
     /// game view, origin at its bottom-left corner, Y up.
     /// </summary>
