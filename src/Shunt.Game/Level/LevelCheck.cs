@@ -20,7 +20,7 @@ public static class LevelCheck
     public delegate void Rule(GameObject root, Report report);
 
     /// <summary>Notes that <paramref name="obj"/> (the root or an object below it) has <paramref name="problem"/>.</summary>
-    public delegate void Report(GameObject obj, string problem);
+    public delegate void Report(GameObject obj, FormattableString problem);
 
     private static readonly Rule[] s_rules =
     [
@@ -43,7 +43,8 @@ public static class LevelCheck
     {
         ArgumentNullException.ThrowIfNull(level);
         var problems = new List<string>();
-        void Add(GameObject obj, string problem) => problems.Add($"{file}: {obj.Path}: {problem}");
+        // Numbers read the same on every machine, whatever its language settings.
+        void Add(GameObject obj, FormattableString problem) => problems.Add($"{file}: {obj.Path}: {FormattableString.Invariant(problem)}");
         foreach (var rule in s_rules)
             rule(level, Add);
         return problems;
@@ -64,7 +65,7 @@ public static class LevelCheck
         var info = root.GetComponent<LevelInfo>();
         if (info is null)
         {
-            report(root, "the level root has no LevelInfo");
+            report(root, $"the level root has no LevelInfo");
             return;
         }
         if (info.failStep < 1)
@@ -154,7 +155,7 @@ public static class LevelCheck
             var curves = path.m_bezierDatas;
             if (curves is null)
             {
-                report(obj, "PathData.m_bezierDatas is null; a path without curves has an empty list");
+                report(obj, $"PathData.m_bezierDatas is null; a path without curves has an empty list");
                 continue;
             }
             if (points.Length < 2)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Shunt.Engine;
 
@@ -61,6 +62,21 @@ public class LevelCheckTests : FreshStart
     [Theory]
     [MemberData(nameof(Faults))]
     public void Each_fault_is_named_with_its_file_object_and_problem(string fault, string message)
+    {
+        // Messages read alike on every machine: numbers never take the decimal comma of the user's language.
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        try
+        {
+            FaultIsNamed(fault, message);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    private void FaultIsNamed(string fault, string message)
     {
         var level = Sound();
         var root = level.Root;
