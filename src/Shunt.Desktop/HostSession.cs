@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Shunt.Engine;
 using Shunt.Game;
@@ -16,10 +17,17 @@ internal sealed class HostSession : IDisposable
     /// <summary>The scene the game opens when no --scene is given.</summary>
     public const string GAME_SCENE = "Scenes/Game";
 
+    /// <summary>What a window opens first instead: the loading panel alone, which loads the game scene behind its bar.</summary>
+    public const string BOOT_SCENE = "Scenes/Boot";
+
+    /// <summary>On the real clock, the time a frame gives the boot's loading beyond the pieces it is due.</summary>
+    private const double BOOT_SLICE_SECONDS = 0.006;
+
     private readonly HostOptions _options;
     private readonly TextWriter _log;
     private ScriptPlayer? _script;
     private double _elapsed;
+    private ILoadingWork? _boot;
 
     public HostSession(HostOptions options, TextWriter log)
     {
@@ -46,8 +54,12 @@ internal sealed class HostSession : IDisposable
 
     public bool HasScript => _script is not null;
 
-    /// <summary>Sets up services and opens the scene; throws with a message for the user when it cannot.</summary>
-    public void Start()
+    /// <summary>
+    /// Sets up services and opens the scene; throws with a message for the user when it cannot.
+    /// With <paramref name="boot"/> (a window opening the game) the boot scene opens instead and
+    /// the game scene loads over the frames of the loading bar; else everything loads here.
+    /// </summary>
+    public void Start(bool boot = false)
     {
         World.Current = World;
         GameLaunch.StartLevel = _options.Level;
@@ -78,7 +90,7 @@ internal sealed class HostSession : IDisposable
 
         try
         {
-            LevelRoot = OpenScene();
+            LevelRoot = boot && _options.Scene is null ? OpenBootScene() : OpenScene();
         }
         catch (Exception e) when (e is not (HostStartException or AssetLoadException))
         {
@@ -86,7 +98,51 @@ internal sealed class HostSession : IDisposable
             Faulted = true;
             throw new FrameFaultException($"starting {DescribeLevel()} failed: {e.GetType().Name}: {e.Message}", e);
         }
-        ReportWrappedLevel();
+        _boot = LevelRoot.GetComponentInChildren<ILoadingWork>(includeInactive: true);
+        if (_boot is null)
+            ReportWrappedLevel();
+    }
+
+    /// <summary>True while the boot scene is still loading the game behind the loading bar.</summary>
+    public bool Booting => _boot is { IsDone: false };
+
+    private Transform OpenBootScene()
+    {
+        var boot = Resources.Load<GameObject>(BOOT_SCENE)
+            ?? throw new HostStartException($"no boot scene '{BOOT_SCENE}{Resources.PREFAB_EXTENSION}' under {Resources.Root}");
+        return EngineObject.Instantiate(boot).Transform;
+    }
+
+    /// <summary>
+    /// Before a frame, the boot's loading: enough pieces that what is left fits in the frames
+    /// left before its deadline at this frame's pace (so a fixed-step run loads the same way
+    /// every time), and on the real clock more while this frame's slice of time lasts. The first
+    /// frame loads nothing: it is the loading panel, as soon as it can be shown.
+    /// </summary>
+    private void AdvanceBoot(ILoadingWork boot, float deltaSeconds)
+    {
+        double left = boot.LoadWithin - _elapsed;
+        double step = Math.Clamp(deltaSeconds, 1e-3, Time.MAX_DELTA_TIME);
+        int framesLeft = Math.Max(1, (int)(left / step));
+        int due = (boot.StepsLeft + framesLeft - 1) / framesLeft;
+        bool realClock = _options.FixedDt is null;
+        long start = Stopwatch.GetTimestamp();
+        try
+        {
+            for (int done = 0; !boot.IsDone; done++)
+            {
+                if (done >= due && (!realClock || Stopwatch.GetElapsedTime(start).TotalSeconds >= BOOT_SLICE_SECONDS))
+                    break;
+                boot.LoadNext();
+            }
+        }
+        catch (Exception e) when (e is not (HostStartException or AssetLoadException))
+        {
+            Faulted = true;
+            throw new FrameFaultException($"loading {GAME_SCENE} behind the loading bar failed: {e.GetType().Name}: {e.Message}", e);
+        }
+        if (boot.IsDone)
+            ReportWrappedLevel();
     }
 
     /// <summary>--level past the last level opens whatever the game's wrap rule makes of it; the player is told which.</summary>
@@ -148,6 +204,8 @@ internal sealed class HostSession : IDisposable
     /// <exception cref="FrameFaultException">Something in the frame threw; the session saves nothing after it.</exception>
     public void RunFrame(float deltaSeconds, double realtime, in FrameInput input)
     {
+        if (FramesRun > 0 && _boot is { IsDone: false } boot)
+            AdvanceBoot(boot, deltaSeconds);
         try
         {
             Loop.RunFrame(deltaSeconds, realtime, input);

@@ -47,7 +47,7 @@ internal static class Program
             }
             using var window = new WindowHost(options, session, stderr);
             window.Open();
-            session.Start();
+            session.Start(boot: true);
             if (options.BenchFrames is int frames)
             {
                 stdout.Write(BenchText(window.Bench(frames)));

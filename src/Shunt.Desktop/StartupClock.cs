@@ -19,6 +19,10 @@ internal static class StartupClock
     public static string FirstFrameLine() =>
         FormattableString.Invariant($"shunt: first frame presented {SecondsSinceProcessStart():0.000} s after the process started");
 
+    /// <summary>The first frame that shows a level: the loading panel has gone and the HUD is up.</summary>
+    public static string PlayableLine() =>
+        FormattableString.Invariant($"shunt: first level playable {SecondsSinceProcessStart():0.000} s after the process started");
+
     /// <summary>The baseline: the game's window flags and size, one cleared frame, nothing loaded.</summary>
     public static int RunEmptyWindow(HostOptions options, TextWriter log)
     {

@@ -26,6 +26,7 @@ internal sealed partial class WindowHost
     {
         Raylib.SetTargetFPS(0);
         _appliedFrameRate = 0;
+        FinishOpening();
         var clock = Stopwatch.StartNew();
         while (_session.Elapsed < BENCH_WARM_SECONDS)
             BenchSceneFrame(clock);

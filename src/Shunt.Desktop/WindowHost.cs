@@ -39,6 +39,7 @@ internal sealed partial class WindowHost : IDisposable
 
     private int _picturesKept;
     private Shunt.Engine.Transform? _reportedLevel;
+    private bool _playableReported;
 
     public WindowHost(HostOptions options, HostSession session, TextWriter log)
     {
@@ -55,13 +56,14 @@ internal sealed partial class WindowHost : IDisposable
             throw new HostStartException("no display to open a window on (DISPLAY is unset); run with --headless, or under Xvfb");
         Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(360, 640, "Shunt");
+        // At the asked size at once, so no frames go by waiting for the window to take it.
+        var (initWidth, initHeight) = _options.Size ?? (360, 640);
+        Raylib.InitWindow(initWidth, initHeight, "Shunt");
         if (!Raylib.IsWindowReady())
             throw new HostStartException("cannot open a window (is there a display? try --headless)");
         Raylib.SetExitKey(KeyboardKey.Null);
         PlaceWindow();
         Raylib.SetWindowMinSize(180, 320);
-        WindowIcon.Apply(_log);
         // Without a device (a server, Xvfb) the engine's headless backend stays: silent, same clock.
         // The sound libraries report a missing device at length on their own; the game's one line says it.
         using (_options.Verbose ? null : new QuietNativeOutput())
@@ -71,15 +73,30 @@ internal sealed partial class WindowHost : IDisposable
         else
             _log.WriteLine("shunt: no audio device is ready; the game runs silent");
         UpdateView();
-        _scene = new SceneRenderer();
         _ui = new UiRenderer(_log);
-        _antialiasing = new Antialiasing(GlInfo.FramebufferSamples(), Antialiasing.ProbeMultisampling());
         if (_options.Verbose)
         {
             var at = Raylib.GetWindowPosition();
             int monitor = Raylib.GetCurrentMonitor();
             _log.WriteLine($"shunt: window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} at {(int)at.X},{(int)at.Y} "
                 + $"on a {Raylib.GetMonitorWidth(monitor)}x{Raylib.GetMonitorHeight(monitor)} monitor");
+        }
+    }
+
+    /// <summary>
+    /// What the first frame can do without: the icon, and the 3D pipeline with its shaders and its
+    /// multisampling probe (the boot scene's first frame is the loading panel alone). Done right
+    /// after the first frame is presented, or before it when that frame has a 3D picture to draw.
+    /// </summary>
+    internal void FinishOpening()
+    {
+        if (_scene is not null)
+            return;
+        WindowIcon.Apply(_log);
+        _scene = new SceneRenderer();
+        _antialiasing = new Antialiasing(GlInfo.FramebufferSamples(), Antialiasing.ProbeMultisampling());
+        if (_options.Verbose)
+        {
             _log.WriteLine(_antialiasing.Mode == AntialiasMode.Multisampling
                 ? $"shunt: edges: {_antialiasing.GrantedSamples}x multisampling"
                 : $"shunt: edges: {_antialiasing.GrantedSamples} samples granted, but no multisampling seen; edge filter");
@@ -144,6 +161,8 @@ internal sealed partial class WindowHost : IDisposable
         var device = ReadInput();
         var input = _session.InputFor(toExit ? device with { Pointer = default } : device);
         float dt = _options.FixedDt ?? Raylib.GetFrameTime();
+        if (_scene is null && _session.World.MainCamera is not null)
+            FinishOpening();
         Raylib.BeginDrawing();
         _session.RunFrame(dt, _options.FixedDt is null ? realtime : _session.Elapsed, input);
         DrawScene();
@@ -158,6 +177,8 @@ internal sealed partial class WindowHost : IDisposable
                 _log.WriteLine(StartupClock.FirstFrameLine());
             ReportLevelLoad();
         }
+        if (_session.FramesRun == 1 && !_session.Done)
+            FinishOpening();
         ApplyCursor();
     }
 
@@ -166,7 +187,15 @@ internal sealed partial class WindowHost : IDisposable
         // The bars beside a picture of another shape take the board's sky, so the window looks finished.
         var world = _session.World;
         var cam = world.MainCamera;
-        ClearBars(cam is null ? new RColor(0, 0, 0, 255) : SceneRenderer.ToRaylib(cam.backgroundColor));
+        var sky = cam is null ? new RColor(0, 0, 0, 255) : SceneRenderer.ToRaylib(cam.backgroundColor);
+        // Before the pipeline is made (the boot scene's first frame) there is nothing 3D to draw;
+        // the whole window is cleared, and the interface covers it.
+        if (_scene is null)
+        {
+            Raylib.ClearBackground(sky);
+            return;
+        }
+        ClearBars(sky);
         // Nothing drawn has changed since the last frame: the kept picture is shown again.
         bool changed = _pictureWatch.Changed(world, cam, _view.Width, _view.Height, world.ParticleBursts);
         if (ReuseIdlePicture && !changed && _antialiasing!.KeepsPicture(_view))
@@ -220,6 +249,11 @@ internal sealed partial class WindowHost : IDisposable
         _reportedLevel = level;
         if (level is null)
             return;
+        if (!_playableReported)
+        {
+            _playableReported = true;
+            _log.WriteLine(StartupClock.PlayableLine());
+        }
         long heap = GC.GetTotalMemory(forceFullCollection: true);
         _log.WriteLine($"shunt: level drawn: {_scene!.LiveUploads} meshes on the GPU, managed heap {heap / 1024} KB");
     }

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Text;
+using System.Text.Json;
 
 namespace Shunt.Engine;
 
@@ -171,6 +172,52 @@ public static class Resources
         }
         path = string.Empty;
         return false;
+    }
+
+    /// <summary>
+    /// The resource paths a prefab file names, in the order they are written and each once: every
+    /// <c>{"asset": …}</c> value and every nested instance's <c>"prefab"</c>. Nothing is loaded,
+    /// so a loader can fetch them one at a time before the prefab itself (a scene that names fifty
+    /// levels, loaded a level per frame behind a loading bar). A path that is not a resource path
+    /// is left to the prefab's own load to report.
+    /// </summary>
+    /// <exception cref="AssetLoadException">The file cannot be read or is not JSON.</exception>
+    public static IReadOnlyList<string> ReferencedBy(string prefabPath)
+    {
+        string key = NormalizePath(prefabPath);
+        var loader = FindLoader(typeof(GameObject))!;
+        if (!TryResolve(loader, key, out string fullPath, out string file))
+            return [];
+        using var doc = AssetJson.Parse(File.ReadAllBytes(fullPath), file);
+        var found = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        CollectReferences(doc.RootElement, found, seen);
+        return found;
+    }
+
+    private static void CollectReferences(JsonElement element, List<string> found, HashSet<string> seen)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var property in element.EnumerateObject())
+                {
+                    if (property.Name is "asset" or "prefab" && property.Value.ValueKind == JsonValueKind.String)
+                    {
+                        if (TryNormalizePath(property.Value.GetString(), out string normal, out _) && seen.Add(normal))
+                            found.Add(normal);
+                    }
+                    else
+                    {
+                        CollectReferences(property.Value, found, seen);
+                    }
+                }
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in element.EnumerateArray())
+                    CollectReferences(item, found, seen);
+                break;
+        }
     }
 
     /// <summary>True when a file for a T exists at <paramref name="path"/> (its content is not checked).</summary>

@@ -5,7 +5,9 @@ namespace Shunt.Game;
 
 /// <summary>
 /// The first screen: a bar fills with a car riding its edge, then the saved level loads, the
-/// HUD appears and the panel goes away for good.
+/// HUD appears and the panel goes away for good. While the game is still loading behind it
+/// (<see cref="GameLaunch.Loading"/>), the bar shows no more than the loading has done and ends
+/// only once it is done, however long that takes past the bar's own time.
 /// </summary>
 public sealed class UI_LoadingPanel : BasePanel
 {
@@ -25,6 +27,9 @@ public sealed class UI_LoadingPanel : BasePanel
 
     public Ease ease = Ease.InOutCubic;
 
+    private float _travel;
+    private bool _waiting;
+
     public override EPanelAttr GetPanelAttr => EPanelAttr.None;
 
     public override EPanelLayer GetPanelLayer => EPanelLayer.Loading;
@@ -40,17 +45,52 @@ public sealed class UI_LoadingPanel : BasePanel
     public override void OnPanelShow()
     {
         var bar = barImg!;
-        var car = carRoot!;
         float w = progressRoot!.Size.X;
+        _travel = w;
+        _waiting = false;
         bar.FillAmount = 0f;
         bar.TweenFillAmount(1f, time)
             .SetEase(ease)
-            .OnUpdate(() => car.AnchoredPosition = new Vector2(MathF.Max(w * bar.FillAmount, CAR_MIN_X), 0f))
-            .OnComplete(OnFilled);
+            .OnUpdate(FollowLoading)
+            .OnComplete(OnTimeUp);
+    }
+
+    public override void OnUpdate(float deltaTime)
+    {
+        if (!_waiting)
+            return;
+        FollowLoading();
+        if (GameLaunch.Loading is { IsDone: false })
+            return;
+        _waiting = false;
+        OnFilled();
+    }
+
+    /// <summary>The fill as the tween has it, held back to what the loading has done; the car on its edge.</summary>
+    private void FollowLoading()
+    {
+        var bar = barImg!;
+        if (GameLaunch.Loading is { IsDone: false } loading)
+            bar.FillAmount = MathF.Min(bar.FillAmount, loading.Progress);
+        carRoot!.AnchoredPosition = new Vector2(MathF.Max(_travel * bar.FillAmount, CAR_MIN_X), 0f);
+    }
+
+    private void OnTimeUp()
+    {
+        if (GameLaunch.Loading is { IsDone: false })
+        {
+            // The bar's time is up before the loading: it follows the loading from here on.
+            _waiting = true;
+            FollowLoading();
+            return;
+        }
+        OnFilled();
     }
 
     private void OnFilled()
     {
+        barImg!.FillAmount = 1f;
+        carRoot!.AnchoredPosition = new Vector2(MathF.Max(_travel, CAR_MIN_X), 0f);
         // The level first: the main panel reads it when it is shown.
         var game = GameManager.Instance;
         game?.LoadLevel(game.startLevelIndex);
