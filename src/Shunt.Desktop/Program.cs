@@ -45,8 +45,10 @@ internal static class Program
                 session.WriteUiDump();
                 return CommandLine.EXIT_OK;
             }
+            var warmUp = StartupWarmUp.Begin();
             using var window = new WindowHost(options, session, stderr);
             window.Open();
+            warmUp.Join();
             session.Start(boot: true);
             if (options.BenchFrames is int frames)
             {

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
+using AssetJson = Shunt.Engine.AssetJson;
+using ComponentTypes = Shunt.Engine.ComponentTypes;
 
 namespace Shunt.Desktop;
 
@@ -42,5 +44,36 @@ internal static class StartupClock
         log.WriteLine(FirstFrameLine());
         Raylib.CloseWindow();
         return CommandLine.EXIT_OK;
+    }
+}
+
+/// <summary>
+/// Work the first frame needs that does not need the window, done on a worker while the window
+/// system opens the window (most of the time before a first frame, and time the process would
+/// otherwise spend waiting): the index of component classes the scene files name, and the JSON
+/// reader's first use. The worker touches nothing else, and the scene opens only after it ends.
+/// </summary>
+internal static class StartupWarmUp
+{
+    public static Thread Begin()
+    {
+        var worker = new Thread(static () =>
+        {
+            try
+            {
+                ComponentTypes.TryResolve(nameof(Shunt.Game.GameBoot), out _, out _);
+                AssetJson.Parse("{ \"name\": \"warm\", \"children\": [ { \"position\": [0, 1.5, 0] } ] }", "warm-up").Dispose();
+            }
+            catch (Exception)
+            {
+                // Only a head start: whatever failed here fails again, with its message, when the scene loads.
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "start-up warm-up",
+        };
+        worker.Start();
+        return worker;
     }
 }

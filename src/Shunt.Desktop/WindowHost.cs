@@ -64,14 +64,6 @@ internal sealed partial class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         PlaceWindow();
         Raylib.SetWindowMinSize(180, 320);
-        // Without a device (a server, Xvfb) the engine's headless backend stays: silent, same clock.
-        // The sound libraries report a missing device at length on their own; the game's one line says it.
-        using (_options.Verbose ? null : new QuietNativeOutput())
-            _sound = RaylibSoundOutput.TryOpen(TextWriter.Null);
-        if (_sound is not null)
-            AudioDevice.Backend = new DeviceAudioBackend(_sound);
-        else
-            _log.WriteLine("shunt: no audio device is ready; the game runs silent");
         UpdateView();
         _ui = new UiRenderer(_log);
         if (_options.Verbose)
@@ -84,14 +76,23 @@ internal sealed partial class WindowHost : IDisposable
     }
 
     /// <summary>
-    /// What the first frame can do without: the icon, and the 3D pipeline with its shaders and its
-    /// multisampling probe (the boot scene's first frame is the loading panel alone). Done right
-    /// after the first frame is presented, or before it when that frame has a 3D picture to draw.
+    /// What the first frame can do without: the sound device, the icon, and the 3D pipeline with
+    /// its shaders and its multisampling probe (the boot scene's first frame is the loading panel
+    /// alone, silent). Done right after the first frame is presented, or before it when that frame
+    /// has a 3D picture to draw (a scene opened directly, whose music starts in its first frame).
     /// </summary>
     internal void FinishOpening()
     {
         if (_scene is not null)
             return;
+        // Without a device (a server, Xvfb) the engine's headless backend stays: silent, same clock.
+        // The sound libraries report a missing device at length on their own; the game's one line says it.
+        using (_options.Verbose ? null : new QuietNativeOutput())
+            _sound = RaylibSoundOutput.TryOpen(TextWriter.Null);
+        if (_sound is not null)
+            AudioDevice.Backend = new DeviceAudioBackend(_sound);
+        else
+            _log.WriteLine("shunt: no audio device is ready; the game runs silent");
         WindowIcon.Apply(_log);
         _scene = new SceneRenderer();
         _antialiasing = new Antialiasing(GlInfo.FramebufferSamples(), Antialiasing.ProbeMultisampling());
