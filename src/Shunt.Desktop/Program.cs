@@ -45,7 +45,7 @@ internal static class Program
                 session.WriteUiDump();
                 return CommandLine.EXIT_OK;
             }
-            var warmUp = StartupWarmUp.Begin();
+            var warmUp = StartupWarmUp.Begin(bootScene: options.Scene is null);
             using var window = new WindowHost(options, session, stderr);
             window.Open();
             warmUp.Join();

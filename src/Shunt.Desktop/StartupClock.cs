@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Shunt.Game;
 using AssetJson = Shunt.Engine.AssetJson;
 using ComponentTypes = Shunt.Engine.ComponentTypes;
+using GameObject = Shunt.Engine.GameObject;
+using Resources = Shunt.Engine.Resources;
 
 namespace Shunt.Desktop;
 
@@ -49,20 +52,27 @@ internal static class StartupClock
 
 /// <summary>
 /// Work the first frame needs that does not need the window, done on a worker while the window
-/// system opens the window (most of the time before a first frame, and time the process would
-/// otherwise spend waiting): the index of component classes the scene files name, and the JSON
-/// reader's first use. The worker touches nothing else, and the scene opens only after it ends.
+/// system opens the window (time the process would otherwise spend waiting): the index of the
+/// component classes scene files name, the JSON reader's first use and, when the run opens the
+/// boot scene, that scene and the loading panel, read into the resource store's cache. Until the
+/// worker ends, the main thread touches no engine or game state (opening the window is the
+/// graphics library's alone), and the scene opens only after <see cref="Thread.Join()"/>.
 /// </summary>
 internal static class StartupWarmUp
 {
-    public static Thread Begin()
+    public static Thread Begin(bool bootScene)
     {
-        var worker = new Thread(static () =>
+        var worker = new Thread(() =>
         {
             try
             {
-                ComponentTypes.TryResolve(nameof(Shunt.Game.GameBoot), out _, out _);
+                ComponentTypes.TryResolve(nameof(GameBoot), out _, out _);
                 AssetJson.Parse("{ \"name\": \"warm\", \"children\": [ { \"position\": [0, 1.5, 0] } ] }", "warm-up").Dispose();
+                if (bootScene)
+                {
+                    Resources.Load<GameObject>(HostSession.BOOT_SCENE);
+                    Resources.Load<GameObject>(UIController.PANEL_FOLDER + nameof(UI_LoadingPanel)[3..]);
+                }
             }
             catch (Exception)
             {

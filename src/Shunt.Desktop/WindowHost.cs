@@ -65,7 +65,6 @@ internal sealed partial class WindowHost : IDisposable
         PlaceWindow();
         Raylib.SetWindowMinSize(180, 320);
         UpdateView();
-        _ui = new UiRenderer(_log);
         if (_options.Verbose)
         {
             var at = Raylib.GetWindowPosition();
@@ -232,7 +231,9 @@ internal sealed partial class WindowHost : IDisposable
 
     private void DrawInterface()
     {
-        _ui!.Draw(_session.World, _view, Raylib.GetRenderHeight());
+        // Made at its first use, once the scene has opened: opening the window touches no engine state.
+        _ui ??= new UiRenderer(_log);
+        _ui.Draw(_session.World, _view, Raylib.GetRenderHeight());
         _fullScreenExit.Draw(Raylib.GetRenderWidth());
         Rlgl.DrawRenderBatchActive();
     }
