@@ -206,6 +206,30 @@ public sealed class ResourcesTests : FreshStart
         Assert.Empty(Resources.List<Note>("Missing"));
     }
 
+    [Fact]
+    public void ReferencedBy_ListsEveryNamedAssetOnceInFileOrder_WithoutLoadingAny()
+    {
+        Write("Scenes/Game.prefab.json", """
+            // A scene: assets in fields, in lists, in nested objects, and a nested instance.
+            {
+              "name": "Root",
+              "components": [ { "type": "Holder", "fields": { "levels": [ { "asset": "Levels/B" }, { "asset": "Levels/A" }, { "asset": "Levels/B" } ] } } ],
+              "children": [
+                { "prefab": "Pieces/Carriage", "overrides": [ { "path": "", "component": "Holder", "fields": { "sound": { "asset": "Sounds\\hit" } } } ] },
+                { "name": "Odd", "components": [ { "type": "Holder", "fields": { "asset": 3, "note": { "asset": "../outside" } } } ] },
+              ],
+            }
+            """);
+
+        Assert.Equal(["Levels/B", "Levels/A", "Pieces/Carriage", "Sounds/hit"], Resources.ReferencedBy("Scenes/Game"));
+        Assert.Equal(0, _loads);
+        Assert.Empty(Resources.ReferencedBy("Scenes/Missing"));
+
+        Write("Scenes/Broken.prefab.json", "{ \"name\": \"Root\",\n  \"children\": [ ");
+        var e = Assert.Throws<AssetLoadException>(() => Resources.ReferencedBy("Scenes/Broken"));
+        Assert.StartsWith("Scenes/Broken.prefab.json: line 2", e.Message);
+    }
+
     public sealed record Note(string Text, string ResourcePath);
 
     public sealed class SelfRegisteringNote

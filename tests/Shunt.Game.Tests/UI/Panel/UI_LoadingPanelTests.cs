@@ -80,6 +80,67 @@ public class UI_LoadingPanelTests : FreshStart
         Assert.NotSame(panel, UIController.Instance.Get<UI_LoadingPanel>());
     }
 
+    [Fact]
+    public void While_the_game_is_still_loading_the_bar_shows_no_more_than_is_loaded_and_waits_past_its_time()
+    {
+        var game = Game(0, "Level 1");
+        var loading = new LaggingLoad { Progress = 0.25f };
+        GameLaunch.Loading = loading;
+        var panel = UIController.Instance.Show<UI_LoadingPanel>();
+        float w = panel.progressRoot!.Size.X;
+
+        _runner.RunFor(1.0f);
+        Assert.Equal(0.25f, panel.barImg!.FillAmount);
+        Assert.Equal(MathF.Max(0.25f * w, UI_LoadingPanel.CAR_MIN_X), panel.carRoot!.AnchoredPosition.X, 3);
+
+        // Past the bar's own 1.5 s: it follows the loading and keeps the level closed.
+        loading.Progress = 0.9f;
+        _runner.RunFor(1.0f);
+        Assert.Equal(0.9f, panel.barImg.FillAmount);
+        Assert.Equal(0.9f * w, panel.carRoot.AnchoredPosition.X, 3);
+        Assert.Null(game.CurLevelObject);
+        Assert.True(panel.IsVisible());
+
+        loading.Progress = 1f;
+        loading.IsDone = true;
+        _runner.Step();
+        Assert.Equal("Level 1", game.CurLevelObject!.Name);
+        Assert.True(panel.GameObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void Loading_done_before_the_bar_leaves_the_bar_its_own_time()
+    {
+        var game = Game(0, "Level 1");
+        var loading = new LaggingLoad { Progress = 0.5f };
+        GameLaunch.Loading = loading;
+        var panel = UIController.Instance.Show<UI_LoadingPanel>();
+        _runner.RunFor(0.2f);
+        loading.Progress = 1f;
+        loading.IsDone = true;
+
+        _runner.RunFor(1.2f);
+        Assert.Null(game.CurLevelObject);
+        Assert.InRange(panel.barImg!.FillAmount, 0.9f, 1f);
+        _runner.RunFor(0.2f);
+        Assert.Equal("Level 1", game.CurLevelObject!.Name);
+    }
+
+    private sealed class LaggingLoad : ILoadingWork
+    {
+        public float Progress { get; set; }
+
+        public bool IsDone { get; set; }
+
+        public int StepsLeft => IsDone ? 0 : 1;
+
+        public float LoadWithin => 1.2f;
+
+        public void LoadNext()
+        {
+        }
+    }
+
     // Stored and asked-for indices past the last of 50 levels both go through the wrap rule
     // (levels 31 to 50 repeat); a negative stored index is a damaged save and opens level 1.
     [Theory]
