@@ -88,6 +88,14 @@ internal static class Program
             text.AppendLine(inv, $"| {row.Name} | {row.MedianMs:0.00} ms | {row.MedianMs / r.EmptyMs:0.00} | {row.DrawCalls:0} | {row.Triangles:0} |");
         text.AppendLine();
         text.AppendLine(inv, $"allocated per full frame: {r.BytesPerFrame:0} bytes");
+        if (r.Meshes.Count > 0)
+        {
+            text.AppendLine();
+            text.AppendLine("| Mesh | Renderers | Triangles each | Triangles |");
+            text.AppendLine("|---|---:|---:|---:|");
+            foreach (var m in r.Meshes)
+                text.AppendLine(inv, $"| {m.Name} | {m.Renderers} | {m.TrianglesEach} | {(long)m.Renderers * m.TrianglesEach} |");
+        }
         return text.ToString();
     }
 }

@@ -9,7 +9,14 @@ namespace Shunt.Desktop;
 internal readonly record struct BenchRow(string Name, double MedianMs, double DrawCalls, double Triangles);
 
 /// <summary>What --bench-frames measured: every row against the empty frame of the same run.</summary>
-internal sealed record BenchReport(int Frames, int Width, int Height, string Edges, double EmptyMs, IReadOnlyList<BenchRow> Rows, double BytesPerFrame);
+internal sealed record BenchReport(int Frames, int Width, int Height, string Edges, double EmptyMs, IReadOnlyList<BenchRow> Rows, double BytesPerFrame)
+{
+    /// <summary>Where the scene's triangles come from when the bench ended: one line per mesh, most triangles first.</summary>
+    public IReadOnlyList<MeshShare> Meshes { get; init; } = Array.Empty<MeshShare>();
+}
+
+/// <summary>One mesh of the bench's scene: how many visible renderers draw it, and its triangles each.</summary>
+internal readonly record struct MeshShare(string Name, int Renderers, int TrianglesEach);
 
 internal sealed partial class WindowHost
 {
@@ -97,7 +104,33 @@ internal sealed partial class WindowHost
         for (int v = 0; v < variants.Length; v++)
             rows[v] = new BenchRow(variants[v].Name, Median(times[v]), (double)draws[v] / times[v].Count, (double)triangles[v] / times[v].Count);
         string edges = _antialiasing.Mode == AntialiasMode.Multisampling ? $"{_antialiasing.GrantedSamples}x multisampling" : "edge filter (no multisampling seen)";
-        return new BenchReport(frames, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), edges, Median(empty), rows, (double)allocated / times[0].Count);
+        return new BenchReport(frames, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), edges, Median(empty), rows, (double)allocated / times[0].Count)
+        {
+            Meshes = MeshShares(_session.World),
+        };
+    }
+
+    /// <summary>The visible renderers' meshes by name (tracks build one mesh each, named after their path), most triangles first.</summary>
+    private static MeshShare[] MeshShares(World world)
+    {
+        var cam = world.MainCamera;
+        var byName = new Dictionary<string, (int Renderers, int Triangles)>(StringComparer.Ordinal);
+        var renderers = world.MeshRenderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mesh = r.SharedMesh;
+            if (mesh is null || mesh.IsReleased || (cam is not null && (cam.cullingMask & (1 << r.GameObject.Layer)) == 0))
+                continue;
+            byName.TryGetValue(mesh.Name, out var seen);
+            byName[mesh.Name] = (seen.Renderers + 1, mesh.TriangleCount);
+        }
+        var shares = new MeshShare[byName.Count];
+        int n = 0;
+        foreach (var (name, (count, triangles)) in byName)
+            shares[n++] = new MeshShare(name, count, triangles);
+        Array.Sort(shares, (a, b) => ((long)b.Renderers * b.TrianglesEach).CompareTo((long)a.Renderers * a.TrianglesEach));
+        return shares;
     }
 
     private void BenchSceneFrame(Stopwatch clock, bool drawScene = true, bool drawInterface = true)
