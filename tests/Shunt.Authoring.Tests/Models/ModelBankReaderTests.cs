@@ -28,6 +28,14 @@ public sealed class ModelBankReaderTests : FreshStart
             "models.json: models[0] (Wagon).parts[0] (prism): a border needs a 'borderSlot'" },
         { One("""["rock"]""", """{ "shape": "mound", "slot": "rock", "opening": { "halfWidth": 0.8, "spring": 1 }, "front": [2, 1.5], "back": [2, 2.5], "depth": 1 }"""),
             "models.json: models[0] (Wagon).parts[0] (mound).front: radii [2, 1.5] less the jitter do not clear the opening" },
+        { One("""["body"]""", """{ "shape": "box", "slot": "body", "size": [1, 1, 1], "open": ["-y", "down"] }"""),
+            "models.json: models[0] (Wagon).parts[0] (box).open[1]: expected a side: \"+x\", \"-x\", \"+y\", \"-y\", \"+z\" or \"-z\", found \"down\"" },
+        { One("""["body"]""", """{ "shape": "box", "slot": "body", "size": [1, 1, 1], "open": ["-y", "-y"] }"""),
+            "models.json: models[0] (Wagon).parts[0] (box).open[1]: side \"-y\" is listed twice" },
+        { One("""["body"]""", """{ "shape": "box", "slot": "body", "size": [1, 1, 1], "open": ["-x", "+x", "-y", "+y", "-z", "+z"] }"""),
+            "models.json: models[0] (Wagon).parts[0] (box).open: a box open on all six sides has nothing left to draw" },
+        { One("""["body"]""", """{ "shape": "cylinder", "slot": "body", "radius": 0.1, "length": 0.1, "caps": "both" }"""),
+            "models.json: models[0] (Wagon).parts[0] (cylinder).caps: expected true, false, \"start\" or \"end\", found \"both\"" },
         { One("""["body", "body"]""", Box),
             "models.json: models[0] (Wagon).slots[1]: slot 'body' is listed twice" },
         { """{ "models": [ { "name": "Wagon", "slots": ["body"], "parts": [ """ + Box + """ ] }, { "name": "wagon", "slots": ["body"], "parts": [ """ + Box + """ ] } ] }""",
@@ -49,6 +57,24 @@ public sealed class ModelBankReaderTests : FreshStart
         var bank = ModelBankReader.Parse(One("""["body", "roof"]""", Box), "models.json");
         var e = Assert.Throws<InvalidDataException>(() => ModelBuilder.Build(bank.Models[0]));
         Assert.Equal("model 'Wagon': slot 'roof' has no triangles (no part uses it)", e.Message);
+    }
+
+    [Theory]
+    [InlineData("""{ "shape": "box", "slot": "body", "size": [1, 1, 1], "open": ["-y"] }""", 10, 1, -1)]
+    [InlineData("""{ "shape": "box", "slot": "body", "size": [1, 1, 1], "open": ["+z", "-x"] }""", 8, 2, 1)]
+    [InlineData("""{ "shape": "box", "slot": "body", "size": [1, 1, 1], "radius": 0.1, "segments": 1, "open": ["-y"] }""", 90, 1, -1)]
+    [InlineData("""{ "shape": "cylinder", "slot": "body", "radius": 0.2, "length": 0.1, "axis": "x", "segments": 8, "caps": "end" }""", 24, 0, -1)]
+    [InlineData("""{ "shape": "cylinder", "slot": "body", "radius": 0.2, "length": 0.1, "axis": "z", "segments": 8, "caps": "start" }""", 24, 2, 1)]
+    public void Open_sides_and_single_caps_leave_out_only_the_faces_named(string part, int triangles, int axis, int missingSign)
+    {
+        var model = ModelBuilder.Build(ModelBankReader.Parse(One("""["body"]""", part), "models.json").Models[0]);
+        Assert.Equal(triangles, model.TriangleCount);
+        // No face is left looking out of the side named; the opposite side keeps its face.
+        bool Faces(Face f, int sign) => Component(f.A.Normal + f.B.Normal + f.C.Normal, axis) * sign > 2.99f;
+        Assert.DoesNotContain(model.Faces[0], f => Faces(f, missingSign));
+        Assert.Contains(model.Faces[0], f => Faces(f, -missingSign));
+
+        static float Component(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
     }
 
     [Fact]

@@ -93,7 +93,7 @@ internal static class ModelBankReader
         place = place.Renamed($"{place.Path} ({shapeName})");
         string[] own = shapeName switch
         {
-            "box" => ["size", "radius", "segments"],
+            "box" => ["size", "radius", "segments", "open"],
             "cylinder" => ["radius", "radiusTop", "length", "axis", "segments", "caps", "facetted"],
             "lathe" => ["profile", "axis", "segments", "closed", "facetted", "crease"],
             "prism" => ["outline", "axis", "depth", "bevel", "caps", "smooth", "border", "borderDepth", "borderSlot"],
@@ -112,7 +112,8 @@ internal static class ModelBankReader
 
         Shape shape = shapeName switch
         {
-            "box" => new BoxShape(Vector(place.Get("size"), 3, 0.001, MaxLength), Length(place, "radius", 0), Integer(place, "segments", 2, 1, 8)),
+            "box" => new BoxShape(Vector(place.Get("size"), 3, 0.001, MaxLength), Length(place, "radius", 0), Integer(place, "segments", 2, 1, 8),
+                OpenSides(place)),
             "cylinder" => Cylinder(place),
             "lathe" => Lathe(place),
             "prism" => Prism(place),
@@ -185,20 +186,76 @@ internal static class ModelBankReader
         float r = Length(place, "radius");
         float top = place.Has("radiusTop") ? (float)place.Number("radiusTop", 0, MaxLength) : r;
         float half = Length(place, "length") * 0.5f;
-        bool caps = place.Boolean("caps", true);
+        var (startCap, endCap) = Caps(place);
         var profile = new List<Vector2>();
-        if (caps)
+        if (startCap)
         {
             profile.Add(new Vector2(0, -half));
         }
         profile.Add(new Vector2(r, -half));
         profile.Add(new Vector2(top, half));
-        if (caps)
+        if (endCap)
         {
             profile.Add(new Vector2(0, half));
         }
         return new LatheShape(profile, AxisOf(place, Axis.Y), Integer(place, "segments", 16, 3, 64), Closed: false,
             place.Boolean("facetted", false), Crease: 30);
+    }
+
+    /// <summary>
+    /// A cylinder's caps: true (both, the default), false (an open tube), or "start" or "end" for
+    /// the one at the low or the high end of its axis alone, where the other end is hidden.
+    /// </summary>
+    private static (bool Start, bool End) Caps(JsonPlace place)
+    {
+        if (place.TryGet("caps") is not { } caps)
+        {
+            return (true, true);
+        }
+        if (caps.Element.ValueKind == JsonValueKind.String)
+        {
+            return caps.AsString() switch
+            {
+                "start" => (true, false),
+                "end" => (false, true),
+                string other => throw caps.Error($"expected true, false, \"start\" or \"end\", found \"{other}\""),
+            };
+        }
+        bool both = place.Boolean("caps", true);
+        return (both, both);
+    }
+
+    /// <summary>
+    /// The sides of a box left open because something else covers them (an underside resting on
+    /// a frame, an end inside another part): a list of "+x", "-x", "+y", "-y", "+z", "-z" in the
+    /// part's own frame. Returned as a mask, bit 2 × axis for the low side and the next for the high.
+    /// </summary>
+    private static int OpenSides(JsonPlace place)
+    {
+        if (place.TryGet("open") is not { } open)
+        {
+            return 0;
+        }
+        int mask = 0;
+        foreach (var item in open.Items())
+        {
+            string side = item.AsString();
+            int bit = side switch
+            {
+                "-x" => 0, "+x" => 1, "-y" => 2, "+y" => 3, "-z" => 4, "+z" => 5,
+                _ => throw item.Error($"expected a side: \"+x\", \"-x\", \"+y\", \"-y\", \"+z\" or \"-z\", found \"{side}\""),
+            };
+            if ((mask & (1 << bit)) != 0)
+            {
+                throw item.Error($"side \"{side}\" is listed twice");
+            }
+            mask |= 1 << bit;
+        }
+        if (mask == 0b111111)
+        {
+            throw open.Error("a box open on all six sides has nothing left to draw");
+        }
+        return mask;
     }
 
     private static Shape Lathe(JsonPlace place)

@@ -37,9 +37,16 @@ internal abstract record Shape
     };
 }
 
-/// <summary>A box centred on the origin; with a radius its edges and corners are rounded in <c>Segments</c> steps.</summary>
-internal sealed record BoxShape(Vector3 Size, float Radius, int Segments) : Shape
+/// <summary>
+/// A box centred on the origin; with a radius its edges and corners are rounded in <c>Segments</c>
+/// steps. <c>Open</c> leaves sides out that something else covers: bit 2 × axis (X, Y, Z) for
+/// the low side, the next bit for the high one; a rounded box's open side takes the half of each
+/// rounded edge that bends towards it.
+/// </summary>
+internal sealed record BoxShape(Vector3 Size, float Radius, int Segments, int Open = 0) : Shape
 {
+    private bool IsOpen(int axis, float sign) => (Open & (1 << (2 * axis + (sign > 0 ? 1 : 0)))) != 0;
+
     public override ShapeMesh Build()
     {
         var mesh = new ShapeMesh();
@@ -48,8 +55,13 @@ internal sealed record BoxShape(Vector3 Size, float Radius, int Segments) : Shap
         if (r <= 0)
         {
             Span<Vector3> axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
-            foreach (var n in axes)
+            for (int a = 0; a < axes.Length; a++)
             {
+                var n = axes[a];
+                if (IsOpen(a / 2, a % 2 == 0 ? 1 : -1))
+                {
+                    continue;
+                }
                 var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
                 var v = Vector3.Cross(n, u);
                 var c = n * h;
@@ -67,6 +79,10 @@ internal sealed record BoxShape(Vector3 Size, float Radius, int Segments) : Shap
             int uAxis = (k + 1) % 3, vAxis = (k + 2) % 3;
             foreach (float sign in (ReadOnlySpan<float>)[-1f, 1f])
             {
+                if (IsOpen(k, sign))
+                {
+                    continue;
+                }
                 var lu = values[uAxis];
                 var lv = values[vAxis];
                 var grid = new int[lu.Length, lv.Length];
