@@ -12,6 +12,8 @@ namespace Shunt.Game;
 public sealed class TrackRenderer : Component
 {
     private const float SAMPLE_SPACING = 0.25f;
+    /// <summary>How far a rail may stray from its path between two kept samples: a few thousandths of a carriage's width, under a pixel at any window size.</summary>
+    internal const float RAIL_TOLERANCE = 0.004f;
 
     // The longest shipped path needs about 330 rail samples and 120 sleepers. A path longer than
     // these allow is drawn with wider spacing rather than with millions of pieces.
@@ -92,13 +94,15 @@ public sealed class TrackRenderer : Component
     private void BuildRails(PathSimulation sim, MeshBuilder mesh)
     {
         int count = (int)Math.Clamp(MathF.Ceiling(sim.Length / SAMPLE_SPACING) + 1f, 2f, MAX_RAIL_SAMPLES);
-        var centres = new Vector3[count];
+        var samples = new Vector3[count];
         // The path runs along the rail tops (where wheels and pieces stand), so rails hang below it.
         for (int i = 0; i < count; i++)
         {
-            sim.GetPoint(sim.Length * i / (count - 1), out centres[i]);
-            centres[i].Y -= railHeight;
+            sim.GetPoint(sim.Length * i / (count - 1), out samples[i]);
+            samples[i].Y -= railHeight;
         }
+        var centres = KeptSamples(samples);
+        count = centres.Count;
         for (int side = -1; side <= 1; side += 2)
         {
             var outer = new Vector3[count];
@@ -120,6 +124,43 @@ public sealed class TrackRenderer : Component
                 mesh.Quad(inner[i], inner[i] + up, inner[i + 1] + up, inner[i + 1], -r);
             }
         }
+    }
+
+    /// <summary>
+    /// The samples a rail needs: both ends, and on the way only those where the line bends
+    /// further than <see cref="RAIL_TOLERANCE"/> from the straight run between the kept ones. A
+    /// straight stretch becomes one piece; a curve keeps a sample wherever a chord would show.
+    /// </summary>
+    internal static List<Vector3> KeptSamples(ReadOnlySpan<Vector3> samples)
+    {
+        var kept = new List<Vector3> { samples[0] };
+        int from = 0;
+        for (int to = 2; to < samples.Length; to++)
+        {
+            if (!WithinChord(samples, from, to))
+            {
+                from = to - 1;
+                kept.Add(samples[from]);
+            }
+        }
+        if (samples.Length > 1)
+            kept.Add(samples[^1]);
+        return kept;
+    }
+
+    private static bool WithinChord(ReadOnlySpan<Vector3> samples, int from, int to)
+    {
+        var a = samples[from];
+        var ab = samples[to] - a;
+        float lengthSquared = ab.LengthSquared();
+        for (int i = from + 1; i < to; i++)
+        {
+            var ap = samples[i] - a;
+            float t = lengthSquared > 0f ? Math.Clamp(Vector3.Dot(ap, ab) / lengthSquared, 0f, 1f) : 0f;
+            if (Vector3.DistanceSquared(samples[i], a + ab * t) > RAIL_TOLERANCE * RAIL_TOLERANCE)
+                return false;
+        }
+        return true;
     }
 
     private void BuildSleepers(PathSimulation sim, MeshBuilder mesh)
