@@ -30,12 +30,19 @@ internal sealed unsafe class UiRenderer : IDisposable, IGlyphMeasure
     /// <summary>Latin text with the punctuation a casual game's labels use.</summary>
     private static readonly int[] s_codepoints = BuildCodepoints();
 
+    /// <summary>
+    /// What an atlas holds until a label asks for more: printable ASCII, every glyph the game's own
+    /// texts use, at half the rasterising of the whole set (the first frame's three atlases are most
+    /// of its interface cost).
+    /// </summary>
+    private static readonly int[] s_asciiCodepoints = s_codepoints[..(127 - 32)];
+
     private readonly TextWriter _log;
     /// <summary>Past this many atlases, those not drawn from in the last <see cref="ATLAS_IDLE_FRAMES"/> frames are released.</summary>
     public const int MAX_ATLASES = 12;
     public const int ATLAS_IDLE_FRAMES = 240;
 
-    private readonly Dictionary<(string Path, int Pixels), (RFont Font, long LastUsed)> _fonts = new();
+    private readonly Dictionary<(string Path, int Pixels), (RFont Font, long LastUsed, bool Full)> _fonts = new();
     private readonly List<(string Path, int Pixels)> _idle = new();
     private long _frame;
     private readonly Dictionary<string, RTexture> _textures = new(StringComparer.Ordinal);
@@ -184,7 +191,7 @@ internal sealed unsafe class UiRenderer : IDisposable, IGlyphMeasure
                 c = c with { A = c.A * groupAlpha };
             if (c.A <= 0f)
                 continue;
-            var font = FontAt(run.Bold ? bold : _measureRegular, glyph.PixelSize);
+            var font = FontAt(run.Bold ? bold : _measureRegular, glyph.PixelSize, glyph.Codepoint);
             // Whole pixels keep the glyphs as sharp as they were rasterised.
             var at = new Vector2(MathF.Round(min.X + glyph.X), MathF.Round(min.Y + glyph.Y));
             Raylib.DrawTextCodepoint(font, glyph.Codepoint, at, glyph.PixelSize, SceneRenderer.ToRaylib(c));
@@ -193,7 +200,7 @@ internal sealed unsafe class UiRenderer : IDisposable, IGlyphMeasure
 
     float IGlyphMeasure.Advance(int codepoint, float pixelSize, bool bold)
     {
-        var font = FontAt(bold ? _measureBold : _measureRegular, pixelSize);
+        var font = FontAt(bold ? _measureBold : _measureRegular, pixelSize, codepoint);
         int index = Raylib.GetGlyphIndex(font, codepoint);
         var info = font.Glyphs[index];
         float advance = info.AdvanceX != 0 ? info.AdvanceX : font.Recs[index].Width;
@@ -220,18 +227,29 @@ internal sealed unsafe class UiRenderer : IDisposable, IGlyphMeasure
         return found;
     }
 
-    private RFont FontAt(string path, float pixelSize)
+    private RFont FontAt(string path, float pixelSize, int codepoint)
     {
         int pixels = FontAtlasSizes.For(pixelSize);
-        RFont font;
+        bool ascii = codepoint is >= 32 and < 127;
         if (_fonts.TryGetValue((path, pixels), out var known))
         {
-            _fonts[(path, pixels)] = (known.Font, _frame);
-            return known.Font;
+            if (known.Full || ascii)
+            {
+                _fonts[(path, pixels)] = (known.Font, _frame, known.Full);
+                return known.Font;
+            }
+            // A glyph past ASCII: the atlas is made again with the whole set, once. Draws
+            // already batched from the old atlas go out before it is released.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadFont(known.Font);
+            _fonts.Remove((path, pixels));
         }
+        RFont font;
+        bool full = !ascii;
         if (File.Exists(path))
         {
-            font = Raylib.LoadFontEx(path, pixels, s_codepoints, s_codepoints.Length);
+            var set = full ? s_codepoints : s_asciiCodepoints;
+            font = Raylib.LoadFontEx(path, pixels, set, set.Length);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         }
         else
@@ -239,8 +257,9 @@ internal sealed unsafe class UiRenderer : IDisposable, IGlyphMeasure
             if (_reported.Add(path))
                 _log.WriteLine($"warning: font {path} is missing; labels use the built-in font");
             font = Raylib.GetFontDefault();
+            full = true;
         }
-        _fonts.Add((path, pixels), (font, _frame));
+        _fonts.Add((path, pixels), (font, _frame, full));
         return font;
     }
 
@@ -293,7 +312,7 @@ internal sealed unsafe class UiRenderer : IDisposable, IGlyphMeasure
     public void Dispose()
     {
         var defaultFont = Raylib.GetFontDefault();
-        foreach (var (font, _) in _fonts.Values)
+        foreach (var (font, _, _) in _fonts.Values)
         {
             if (font.Texture.Id != defaultFont.Texture.Id)
                 Raylib.UnloadFont(font);

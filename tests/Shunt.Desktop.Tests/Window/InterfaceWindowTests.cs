@@ -98,6 +98,51 @@ public sealed class InterfaceWindowTests : FreshStart
         Assert.True(redX / red > blackX / black + 20, "the red run is drawn after the black one");
     }
 
+    [WindowFact]
+    public void A_letter_past_ascii_draws_itself_after_its_size_was_first_made_for_ascii_alone()
+    {
+        var shot = Shoot("Accents");
+        var rects = LabelRects("Accents");
+        var plain = InkRows(shot, rects["Plain"]);
+        var accent = InkRows(shot, rects["Accent"]);
+        Assert.True(plain.Count > 0 && accent.Count > 0, "a label drew nothing");
+
+        // "é" is an "e" with a mark above it: ink, a gap, then the body down to the same line.
+        // Drawn from an atlas without it, it would be the fallback "?", whose first stroke runs
+        // down into the body's height and whose gap is near the bottom.
+        int firstGap = -1;
+        for (int i = 1; i < accent.Count; i++)
+        {
+            if (accent[i] > accent[i - 1] + 1)
+            {
+                firstGap = i;
+                break;
+            }
+        }
+        Assert.True(firstGap > 0, "the accented letter has no mark apart from its body");
+        Assert.True(accent[firstGap - 1] < plain[0], $"the mark ends at row {accent[firstGap - 1]}, not above the plain letter's top at {plain[0]}");
+        Assert.InRange(accent[^1], plain[^1] - 2, plain[^1] + 2);
+    }
+
+    /// <summary>The picture rows (counted down from the top) of a label's rectangle with a dark pixel in them, in order.</summary>
+    private static List<int> InkRows(PngImage shot, (Vector2 Min, Vector2 Max) r)
+    {
+        var rows = new List<int>();
+        for (int y = (int)r.Max.Y - 1; y >= (int)r.Min.Y; y--)
+        {
+            for (int x = (int)r.Min.X; x < (int)r.Max.X; x++)
+            {
+                var (red, g, b, _) = shot.AtScreen(x, y);
+                if (red < 110 && g < 110 && b < 110)
+                {
+                    rows.Add(HEIGHT - 1 - y);
+                    break;
+                }
+            }
+        }
+        return rows;
+    }
+
     private static bool Inside((Vector2 Min, Vector2 Max) r, int x, int y) => x >= r.Min.X && x < r.Max.X && y >= r.Min.Y && y < r.Max.Y;
 
     [WindowFact]
