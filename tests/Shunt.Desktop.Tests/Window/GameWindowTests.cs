@@ -59,23 +59,25 @@ public sealed partial class GameWindowTests : FreshStart
     private static partial Regex LevelDrawnLine();
 
     [WindowFact]
-    public void Restarting_a_level_fifty_times_leaves_the_graphics_card_and_the_heap_as_they_were()
+    public void Restarting_a_level_a_hundred_times_leaves_the_graphics_card_and_the_heap_as_they_were()
     {
         // R restarts through a 1.1 s fade; large fixed frames keep the run short.
         string script = Path.Combine(_out, "restarts.txt");
-        File.WriteAllLines(script, Enumerable.Range(0, 50).Select(i => (3 + i * 1.3).ToString("0.00", CultureInfo.InvariantCulture) + " key R"));
+        File.WriteAllLines(script, Enumerable.Range(0, 100).Select(i => (3 + i * 1.3).ToString("0.00", CultureInfo.InvariantCulture) + " key R"));
         var result = HostProcess.Run(Display.Name, "--size", "180x320", "--level", "10", "--script", script,
-            "--fixed-dt", "0.05", "--frames", "1380", "--verbose", "--data-dir", _out);
+            "--fixed-dt", "0.05", "--frames", "2700", "--verbose", "--data-dir", _out);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Stderr}");
 
         var loads = LevelDrawnLine().Matches(result.Stderr)
             .Select(m => (Meshes: int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), HeapKb: long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture)))
             .ToList();
-        Assert.True(loads.Count == 51, $"expected the first load and 50 restarts, saw {loads.Count} loads:\n{result.Stderr}");
+        Assert.True(loads.Count == 101, $"expected the first load and 100 restarts, saw {loads.Count} loads:\n{result.Stderr}");
         // Each load of the level builds its own track meshes: a leak would add them up load by load.
         Assert.All(loads, l => Assert.Equal(loads[0].Meshes, l.Meshes));
-        long growth = loads[^1].HeapKb - loads[10].HeapKb;
-        Assert.True(growth < 256, $"the managed heap grew by {growth} KB over the last 40 restarts");
+        // The runtime's recompiling of hot code into optimised code makes one step of the heap
+        // in the first few dozen loads (RestartHeapTests); the readings start after it.
+        long growth = loads[^1].HeapKb - loads[50].HeapKb;
+        Assert.True(growth < 256, $"the managed heap grew by {growth} KB over the last 50 restarts");
     }
 
     [WindowFact]

@@ -12,8 +12,11 @@ public sealed class RestartHeapTests : FreshStart
 {
     private const int LEVEL = 10;
     private const int RESTARTS = 100;
-    // The heap takes one step of about 280 KB near the 40th restart and none after it (watched
-    // over 300 restarts); the readings start after it.
+    // The heap takes one step of about 280 KB somewhere between the 15th and the 45th restart and
+    // none after it (watched over 300 restarts): the runtime recompiling the hot methods into
+    // optimised code, not the game. With tiered compilation off (DOTNET_TieredCompilation=0) the
+    // heap stands from the first restart where it ends here (11,058 KB over 60 restarts, against
+    // 10,777 KB climbing to 11,055 KB over restarts 22 to 28 with it on). The readings start after it.
     private const int SETTLE_RESTARTS = 50;
     private const long HEAP_SLACK_BYTES = 256 * 1024;
 
