@@ -103,9 +103,6 @@ internal sealed class HostSession : IDisposable
             ReportWrappedLevel();
     }
 
-    /// <summary>True while the boot scene is still loading the game behind the loading bar.</summary>
-    public bool Booting => _boot is { IsDone: false };
-
     private Transform OpenBootScene()
     {
         var boot = Resources.Load<GameObject>(BOOT_SCENE)

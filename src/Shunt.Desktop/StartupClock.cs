@@ -55,8 +55,9 @@ internal static class StartupClock
 /// system opens the window (time the process would otherwise spend waiting): the index of the
 /// component classes scene files name, the JSON reader's first use and, when the run opens the
 /// boot scene, that scene and the loading panel, read into the resource store's cache. Until the
-/// worker ends, the main thread touches no engine or game state (opening the window is the
-/// graphics library's alone), and the scene opens only after <see cref="Thread.Join()"/>.
+/// worker ends, the main thread touches no engine or game state but the screen size, which
+/// loading never reads (opening the window is the graphics library's alone), and the scene opens
+/// only after <see cref="Thread.Join()"/>.
 /// </summary>
 internal static class StartupWarmUp
 {
