@@ -95,8 +95,12 @@ public sealed class GameBoot : Component, ILoadingWork
         }
         foreach (string path in alsoLoad)
         {
-            if (!_pending.Contains(path))
-                _pending.Add(path);
+            if (!Resources.TryNormalizePath(path, out string normal, out string problem))
+                throw new AssetLoadException(path, "", $"named in alsoLoad of the boot object '{GameObject.Path}': {problem}");
+            if (!Resources.Exists<GameObject>(normal))
+                throw new AssetLoadException(normal + Resources.PREFAB_EXTENSION, "", $"named in alsoLoad of the boot object '{GameObject.Path}', and there is no such file under the resource root");
+            if (!_pending.Contains(normal))
+                _pending.Add(normal);
         }
         _listed = true;
     }

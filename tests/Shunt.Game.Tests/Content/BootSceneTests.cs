@@ -82,26 +82,31 @@ public class BootSceneTests : FreshStart
         Assert.All(named, path => Assert.True(Resources.Exists(path), $"the game scene names '{path}', which is not there"));
     }
 
-    [Fact]
-    public void A_broken_level_stops_the_boot_with_the_files_name_and_place()
+    // A broken file the boot reads stops it before the game scene exists, naming the file and the place.
+    [Theory]
+    [InlineData("Levels/Level007.prefab.json", "{ \"name\": \"Level007\", \"children\": [ { \"name\": ", "Levels/Level007.prefab.json: line 1")]
+    [InlineData("Scenes/Boot.prefab.json", """
+        { "name": "UI Root", "children": [
+          { "name": "UI Camera", "components": [ { "type": "Camera" } ] },
+          { "name": "Boot", "components": [ { "type": "GameBoot", "fields": { "alsoLoad": ["UIPanel/MainPanel", "UIPanel/Missing"] } } ] } ] }
+        """, "UIPanel/Missing.prefab.json: named in alsoLoad of the boot object 'UI Root/Boot'")]
+    public void A_broken_file_stops_the_boot_with_its_name_and_place(string file, string content, string expected)
     {
         string assets = Path.Combine(Path.GetTempPath(), "shunt-boot-" + Guid.NewGuid().ToString("N"));
         try
         {
             CopyFolder(RepoPaths.AssetsFolder, assets);
-            File.WriteAllText(Path.Combine(assets, "Levels", "Level007.prefab.json"), "{ \"name\": \"Level007\", \"children\": [ { \"name\": ");
+            File.WriteAllText(Path.Combine(assets, file), content);
             Resources.SetRoot(assets);
             var root = EngineObject.Instantiate(Resources.Load<GameObject>("Scenes/Boot")!).Transform;
             var boot = root.GetComponentInChildren<ILoadingWork>()!;
-            var runner = new HeadlessRunner(World.Current, 1f / 80f);
-            runner.Step();
+            new HeadlessRunner(World.Current, 1f / 80f).Step();
             var e = Assert.Throws<AssetLoadException>(() =>
             {
                 for (int i = 0; i < 200 && !boot.IsDone; i++)
                     boot.LoadNext();
             });
-            Assert.Contains("Levels/Level007.prefab.json", e.Message);
-            Assert.Contains("line", e.Message);
+            Assert.StartsWith(expected, e.Message);
             Assert.Null(GameManager.Instance);
         }
         finally
