@@ -33,6 +33,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore, IDrawMerg
 
     private readonly LitProgram _cut;
     private readonly LitProgram _uncut;
+    private readonly LitProgram _plain;
     private readonly RShader _shader;
     private readonly int _locPlaneCount, _locPlanePos, _locPlanes;
 
@@ -124,6 +125,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore, IDrawMerg
         _batcher = new StaticBatches(this);
         _cut = new LitProgram(Shaders.LIT_FRAGMENT, "level shader");
         _uncut = new LitProgram(Shaders.LIT_FRAGMENT_UNCUT, "level shader without cut planes");
+        _plain = new LitProgram(Shaders.LIT_FRAGMENT_PLAIN, "level shader without cut planes or pictures");
         _shader = _cut.Shader;
         _locPlaneCount = Raylib.GetShaderLocation(_shader, "_PlaneCount");
         _locPlanePos = Raylib.GetShaderLocation(_shader, "_PlanePosArr");
@@ -162,6 +164,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore, IDrawMerg
         // Uniforms set before the first frame did not survive into drawing on every driver; set them each frame.
         _cut.SetLight(s_lightDirection, s_lightColor, s_ambientSky, s_ambientGround);
         _uncut.SetLight(s_lightDirection, s_lightColor, s_ambientSky, s_ambientGround);
+        _plain.SetLight(s_lightDirection, s_lightColor, s_ambientSky, s_ambientGround);
         UploadGlobals();
 
         var worldToCamera = cam.WorldToCameraMatrix;
@@ -247,7 +250,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore, IDrawMerg
 
     private void DrawPart(RMesh part, EMaterial? material, Matrix4x4 model, bool touchesCutPlane = true)
     {
-        var program = touchesCutPlane || !UncutShaderEnabled ? _cut : _uncut;
+        var program = touchesCutPlane || !UncutShaderEnabled ? _cut : material?.mainTexture is null ? _plain : _uncut;
         var color = material?.color ?? s_defaultColor;
         var c = color.ToVector4();
         Raylib.SetShaderValue(program.Shader, program.BaseColor, c, ShaderUniformDataType.Vec4);
@@ -595,5 +598,6 @@ internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore, IDrawMerg
         _moving.Dispose();
         Raylib.UnloadShader(_cut.Shader);
         Raylib.UnloadShader(_uncut.Shader);
+        Raylib.UnloadShader(_plain.Shader);
     }
 }

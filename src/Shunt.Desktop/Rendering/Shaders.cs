@@ -9,7 +9,10 @@ internal static class Shaders
     /// The level shader. Vertices arrive in the engine's left-handed model space; the model matrix
     /// carries the mirror to OpenGL's frame, so the world position and normal are mirrored back
     /// here and lighting and cut planes work in the engine's own coordinates, where the game
-    /// publishes them.
+    /// publishes them. The light is worked out once per corner, not per pixel: the models are
+    /// flat-lit facets (one normal per face, so the two agree exactly) and the rounded parts are a
+    /// few pixels across, while software GL pays for every pixel's shading. <c>fragLit</c> is the
+    /// lit colour the material's picture (if any) is multiplied by.
     /// </summary>
     public const string LIT_VERTEX = """
         #version 330
@@ -19,46 +22,38 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragWorld;
-        out vec3 fragNormal;
-        out vec2 fragTexCoord;
-        void main()
-        {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
-            fragWorld = vec3(world.x, world.y, -world.z);
-            vec3 n = (matNormal * vec4(vertexNormal, 0.0)).xyz;
-            fragNormal = vec3(n.x, n.y, -n.z);
-            fragTexCoord = vertexTexCoord;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    /// <summary>
-    /// What the two level fragment shaders share: the inputs, the light, and <c>Shade()</c>, the
-    /// lit colour of the fragment. Each adds its own <c>main</c>.
-    /// </summary>
-    private const string LIT_PRELUDE = """
-        #version 330
-        in vec3 fragWorld;
-        in vec3 fragNormal;
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
         uniform vec4 _BaseColor;
         uniform float _Unlit;
         uniform vec3 _LightDirection;
         uniform vec3 _LightColor;
         uniform vec3 _AmbientSky;
         uniform vec3 _AmbientGround;
-        out vec4 finalColor;
-        vec4 Shade()
+        out vec3 fragWorld;
+        out vec4 fragLit;
+        out vec2 fragTexCoord;
+        void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * _BaseColor;
-            vec3 n = normalize(fragNormal);
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragWorld = vec3(world.x, world.y, -world.z);
+            vec3 m = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            vec3 n = normalize(vec3(m.x, m.y, -m.z));
             float diffuse = max(dot(n, -_LightDirection), 0.0);
             vec3 ambient = mix(_AmbientGround, _AmbientSky, n.y * 0.5 + 0.5);
-            vec3 lit = base.rgb * (ambient + _LightColor * diffuse);
-            return vec4(mix(lit, base.rgb, _Unlit), base.a);
+            vec3 light = mix(ambient + _LightColor * diffuse, vec3(1.0), _Unlit);
+            fragLit = vec4(_BaseColor.rgb * light, _BaseColor.a);
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
+        """;
+
+    /// <summary>What the level fragment shaders share: the inputs from <see cref="LIT_VERTEX"/>. Each adds its own <c>main</c>.</summary>
+    private const string LIT_PRELUDE = """
+        #version 330
+        in vec3 fragWorld;
+        in vec4 fragLit;
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
 
         """;
 
@@ -76,7 +71,7 @@ internal static class Shaders
                 if (dot(d, d) < _PlanePosArr[i].w && dot(_PlaneArr[i].xyz, fragWorld) + _PlaneArr[i].w > 0.0)
                     discard;
             }
-            finalColor = Shade();
+            finalColor = texture(texture0, fragTexCoord) * fragLit;
         }
         """;
 
@@ -87,7 +82,18 @@ internal static class Shaders
     public const string LIT_FRAGMENT_UNCUT = LIT_PRELUDE + """
         void main()
         {
-            finalColor = Shade();
+            finalColor = texture(texture0, fragTexCoord) * fragLit;
+        }
+        """;
+
+    /// <summary>
+    /// <see cref="LIT_FRAGMENT_UNCUT"/> for a material without a picture (nearly all of them): the
+    /// lit colour as it comes, no texture read per pixel.
+    /// </summary>
+    public const string LIT_FRAGMENT_PLAIN = LIT_PRELUDE + """
+        void main()
+        {
+            finalColor = fragLit;
         }
         """;
 
