@@ -111,21 +111,34 @@ public sealed class StaticBatchesTests : FreshStart
     }
 
     [Fact]
-    public void What_a_cut_plane_reaches_is_merged_apart_and_sorted_again_when_the_planes_move()
+    public void A_material_a_cut_plane_reaches_anywhere_is_one_batch_with_the_plane_loop_until_the_planes_move()
     {
         var left = Box("Left", Vector3.Zero, _wood);
         var right = Box("Right", new Vector3(4, 0, 0), _wood);
+        var bush = Box("Bush", new Vector3(6, 0, 0), _grass);
         _store.PlaneReachesLeft = true;
         Frames(StaticBatches.SETTLE_FRAMES + 1);
-        Assert.Equal(1, _store.Built[new BatchKey(_wood, TouchesCutPlane: true)]);
-        Assert.Equal(1, _store.Built[new BatchKey(_wood, TouchesCutPlane: false)]);
+        // One draw of the wood, reached or not; the grass no plane reaches keeps the cheaper shader.
+        Assert.Equal(2, _store.Built[new BatchKey(_wood, TouchesCutPlane: true)]);
+        Assert.Equal(1, _store.Built[new BatchKey(_grass, TouchesCutPlane: false)]);
+        Assert.Equal(2, _batches.Keys.Count);
+
+        // A tuft of grass within the plane's reach settles: all the grass is merged again, with the plane loop.
+        var tuft = Box("Tuft", new Vector3(0, 0, 3), _grass);
+        Frames(StaticBatches.SETTLE_FRAMES + 1);
+        Assert.Equal(2, _store.Built[new BatchKey(_grass, TouchesCutPlane: true)]);
+        Assert.False(_store.Built.ContainsKey(new BatchKey(_grass, TouchesCutPlane: false)));
+        Assert.True(_batches.IsBatched(bush) && _batches.IsBatched(tuft));
+        Assert.Equal(2, _batches.Keys.Count);
 
         _store.PlaneReachesLeft = false;
         _batches.CutPlanesMoved();
         Assert.Empty(_store.Built);
+        Assert.Empty(_batches.Keys);
         Assert.False(_batches.IsBatched(left));
         Frames(StaticBatches.SETTLE_FRAMES + 1);
         Assert.Equal(2, _store.Built[new BatchKey(_wood, TouchesCutPlane: false)]);
+        Assert.Equal(2, _store.Built[new BatchKey(_grass, TouchesCutPlane: false)]);
         Assert.True(_batches.IsBatched(left) && _batches.IsBatched(right));
     }
 }

@@ -9,6 +9,7 @@ namespace Shunt.Desktop;
 /// marks on the move, pieces still settling), gathered per material into one mesh each and drawn
 /// once per material: their vertices are put into world space on the processor and written into
 /// meshes kept from frame to frame, which grow when a frame needs more and are otherwise reused.
+/// A material's parts are drawn with the plane loop when a cut plane reaches any one of them.
 /// </summary>
 internal sealed unsafe class MovingBatches : IDisposable
 {
@@ -23,11 +24,13 @@ internal sealed unsafe class MovingBatches : IDisposable
         public int Vertices;
         public int Indices;
         public int IdleFrames;
+        public bool Cut;
     }
 
     /// <summary>Frames a material's mesh is kept while nothing of that material moves (so a level's leftovers do not stay).</summary>
     public const int KEEP_IDLE_FRAMES = 240;
 
+    // By material alone (the key's plane flag unset); each group keeps whether a plane reaches a part.
     private readonly Dictionary<BatchKey, Group> _groups = new();
     private readonly List<BatchKey> _idle = new();
 
@@ -40,10 +43,11 @@ internal sealed unsafe class MovingBatches : IDisposable
     {
         if (part.Indices == null || part.VertexCount == 0)
             return false;
-        if (!_groups.TryGetValue(key, out var g))
+        var byMaterial = new BatchKey(key.Material);
+        if (!_groups.TryGetValue(byMaterial, out var g))
         {
             g = new Group();
-            _groups.Add(key, g);
+            _groups.Add(byMaterial, g);
         }
         int indexCount = part.TriangleCount * 3;
         if (g.Vertices + part.VertexCount > ushort.MaxValue)
@@ -74,11 +78,12 @@ internal sealed unsafe class MovingBatches : IDisposable
             m.Indices[g.Indices + i] = (ushort)(part.Indices[i] + at);
         g.Vertices += part.VertexCount;
         g.Indices += indexCount;
+        g.Cut |= key.TouchesCutPlane;
         return true;
     }
 
-    /// <summary>True when parts of <paramref name="key"/> were gathered this frame.</summary>
-    public bool Gathers(BatchKey key) => _groups.TryGetValue(key, out var g) && g.Indices > 0;
+    /// <summary>True when parts of <paramref name="key"/>'s material were gathered this frame.</summary>
+    public bool Gathers(BatchKey key) => _groups.TryGetValue(new BatchKey(key.Material), out var g) && g.Indices > 0;
 
     /// <summary>Uploads each material's mesh gathered this frame and hands it to <paramref name="draw"/>, then starts over.</summary>
     public void Flush(IDrawMerged draw)
@@ -100,9 +105,10 @@ internal sealed unsafe class MovingBatches : IDisposable
             Raylib.UpdateMeshBuffer(m, INDICES, m.Indices, g.Indices * sizeof(ushort), 0);
             m.VertexCount = g.Vertices;
             m.TriangleCount = g.Indices / 3;
-            draw.Draw(key, m);
+            draw.Draw(new BatchKey(key.Material, g.Cut), m);
             g.Vertices = 0;
             g.Indices = 0;
+            g.Cut = false;
         }
         foreach (var key in _idle)
         {

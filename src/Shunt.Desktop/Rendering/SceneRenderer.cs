@@ -202,10 +202,10 @@ internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore, IDrawMerg
         }
 
         // Merged batches hold world-space vertices: their model matrix is the mirror alone.
-        foreach (var key in _batcher.Keys)
+        var keys = _batcher.Keys;
+        for (int k = 0; batching && k < keys.Count; k++)
         {
-            if (!batching)
-                break;
+            var key = keys[k];
             var parts = _batchMeshes[key];
             // Where parts of the same material move this frame, the batch joins them in one draw.
             bool joins = _moving.Gathers(key);

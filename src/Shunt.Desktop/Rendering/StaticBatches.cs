@@ -5,7 +5,7 @@ using EMesh = Shunt.Engine.Mesh;
 
 namespace Shunt.Desktop;
 
-/// <summary>What a batch is drawn with: one material (null is the default look), and whether a cut plane reaches its members (the shader with the plane loop).</summary>
+/// <summary>What a batch is drawn with: one material (null is the default look), and whether a cut plane reaches any of its members (the shader with the plane loop).</summary>
 internal readonly record struct BatchKey(EMaterial? Material, bool TouchesCutPlane = false);
 
 /// <summary>Where the merged geometry of a batch lives on the graphics side.</summary>
@@ -31,7 +31,9 @@ internal readonly record struct BatchPart(EMesh Mesh, int Submesh, Matrix4x4 Loc
 /// disabled or destroyed, its batches are dropped and every member is drawn on its own until they
 /// are rebuilt once they have settled again, so the picture is never stale. A renderer that changes after it was batched is
 /// taken to be a moving part (a carriage, a gate's arm) and is never batched again. Renderers
-/// with a see-through material are left out (they are drawn sorted).
+/// with a see-through material are left out (they are drawn sorted). There is one batch per
+/// material: where a cut plane reaches one of its members, the whole batch is drawn with the
+/// plane loop, which costs less than a second draw of the same material.
 /// </summary>
 internal sealed class StaticBatches
 {
@@ -50,9 +52,19 @@ internal sealed class StaticBatches
         public bool Cut;
     }
 
+    /// <summary>A material's batch: its members, and the key the store built it under.</summary>
+    private sealed class Batch
+    {
+        public readonly List<MeshRenderer> Members = new();
+        public BatchKey Built;
+        public bool IsBuilt;
+    }
+
     private readonly IBatchStore _store;
     private readonly Dictionary<MeshRenderer, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<BatchKey, List<MeshRenderer>> _batches = new();
+    // By material alone (the key's plane flag unset); the built key carries the flag.
+    private readonly Dictionary<BatchKey, Batch> _batches = new();
+    private readonly List<BatchKey> _built = new();
     private readonly List<MeshRenderer> _scratch = new();
     private readonly List<BatchKey> _keyScratch = new();
     private readonly List<BatchPart> _parts = new();
@@ -67,8 +79,8 @@ internal sealed class StaticBatches
     /// <summary>True when <paramref name="renderer"/>'s opaque parts are drawn in a batch this frame (skip drawing them alone).</summary>
     public bool IsBatched(MeshRenderer renderer) => _entries.TryGetValue(renderer, out var e) && e.Batched;
 
-    /// <summary>The built batches' keys, for drawing.</summary>
-    public Dictionary<BatchKey, List<MeshRenderer>>.KeyCollection Keys => _batches.Keys;
+    /// <summary>The built batches' keys, for drawing: one per material, flagged where a cut plane reaches a member.</summary>
+    public IReadOnlyList<BatchKey> Keys => _built;
 
     /// <summary>
     /// Brings the batches up to date with this frame's renderers, before anything is drawn:
@@ -198,7 +210,7 @@ internal sealed class StaticBatches
                 continue;
             foreach (var m in e.Materials)
             {
-                var key = new BatchKey(m, e.Cut);
+                var key = new BatchKey(m);
                 if (!_keyScratch.Contains(key))
                     _keyScratch.Add(key);
             }
@@ -208,32 +220,45 @@ internal sealed class StaticBatches
         // A batch that settled renderers join is rebuilt with its old members and the new ones.
         foreach (var key in _keyScratch)
         {
-            if (!_batches.TryGetValue(key, out var members))
+            if (!_batches.TryGetValue(key, out var batch))
             {
-                members = new List<MeshRenderer>();
-                _batches.Add(key, members);
+                batch = new Batch();
+                _batches.Add(key, batch);
             }
             foreach (var (r, e) in _entries)
             {
-                if ((Batchable(e) || e.Batched) && e.Cut == key.TouchesCutPlane && Array.IndexOf(e.Materials, key.Material) >= 0 && !members.Contains(r))
-                    members.Add(r);
+                if ((Batchable(e) || e.Batched) && Array.IndexOf(e.Materials, key.Material) >= 0 && !batch.Members.Contains(r))
+                    batch.Members.Add(r);
             }
         }
         foreach (var key in _keyScratch)
         {
-            var members = _batches[key];
+            var batch = _batches[key];
             _parts.Clear();
-            foreach (var r in members)
+            bool cut = false;
+            foreach (var r in batch.Members)
             {
                 var e = _entries[r];
                 e.Batched = true;
+                cut |= e.Cut;
                 for (int p = 0; p < e.Materials.Length; p++)
                 {
                     if (ReferenceEquals(e.Materials[p], key.Material))
                         _parts.Add(new BatchPart(e.Mesh!, p, e.Matrix));
                 }
             }
-            _store.Build(key, _parts);
+            var built = new BatchKey(key.Material, cut);
+            if (batch.IsBuilt)
+            {
+                _built.Remove(batch.Built);
+                // Built before under the other flag: that mesh goes, the store keeps one per key.
+                if (!batch.Built.Equals(built))
+                    _store.Drop(batch.Built);
+            }
+            batch.Built = built;
+            batch.IsBuilt = true;
+            _built.Add(built);
+            _store.Build(built, _parts);
         }
         // Every batch a renderer's parts belong to must exist, or its parts would go undrawn.
         foreach (var (_, e) in _entries)
@@ -242,7 +267,7 @@ internal sealed class StaticBatches
                 continue;
             foreach (var m in e.Materials)
             {
-                if (!_batches.ContainsKey(new BatchKey(m, e.Cut)))
+                if (!_batches.ContainsKey(new BatchKey(m)))
                     throw new InvalidOperationException("a batched renderer has a part in no batch");
             }
         }
@@ -251,16 +276,21 @@ internal sealed class StaticBatches
     private void DropBatchesOf(Entry e)
     {
         foreach (var m in e.Materials)
-            Drop(new BatchKey(m, e.Cut));
+            Drop(new BatchKey(m));
         e.Batched = false;
     }
 
+    /// <summary>Drops the batch of <paramref name="key"/>'s material (the key's plane flag unset).</summary>
     private void Drop(BatchKey key)
     {
-        if (!_batches.Remove(key, out var members))
+        if (!_batches.Remove(key, out var batch))
             return;
-        _store.Drop(key);
-        foreach (var r in members)
+        if (batch.IsBuilt)
+        {
+            _built.Remove(batch.Built);
+            _store.Drop(batch.Built);
+        }
+        foreach (var r in batch.Members)
         {
             if (!_entries.TryGetValue(r, out var e) || !e.Batched)
                 continue;
@@ -271,7 +301,7 @@ internal sealed class StaticBatches
             e.StableFrames = 0;
             foreach (var m in e.Materials)
             {
-                var other = new BatchKey(m, e.Cut);
+                var other = new BatchKey(m);
                 if (!other.Equals(key))
                     Drop(other);
             }
