@@ -217,6 +217,16 @@ internal sealed class HostSession : IDisposable
         FramesRun++;
     }
 
+    /// <summary>
+    /// The fault to throw when drawing the frame just run failed: reported like a frame that
+    /// threw, and the session saves nothing after it either.
+    /// </summary>
+    public FrameFaultException DrawFault(Exception e)
+    {
+        Faulted = true;
+        return new FrameFaultException($"drawing frame {FramesRun} failed in {DescribeLevel()}: {e.GetType().Name}: {e.Message}", e);
+    }
+
     /// <summary>True once a frame has thrown; the session then writes nothing more to the data folder.</summary>
     public bool Faulted { get; private set; }
 

@@ -165,8 +165,15 @@ internal sealed partial class WindowHost : IDisposable
             FinishOpening();
         Raylib.BeginDrawing();
         _session.RunFrame(dt, _options.FixedDt is null ? realtime : _session.Elapsed, input);
-        DrawScene();
-        DrawInterface();
+        try
+        {
+            DrawScene();
+            DrawInterface();
+        }
+        catch (Exception e)
+        {
+            throw _session.DrawFault(e);
+        }
         // The picture is read back before the buffers swap, while it is still there.
         if (_options.Screenshot is string file && _session.Done)
             WriteScreenshot(file);

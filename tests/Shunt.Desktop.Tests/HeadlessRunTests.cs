@@ -203,4 +203,27 @@ public sealed class HeadlessRunTests : FreshStart
         Assert.StartsWith($"shunt: starting the scene {scene} failed: InvalidOperationException: the interface needs a root object named 'UI Root' in the scene, and there is none", stderr.ToString());
         Assert.False(File.Exists(Path.Combine(_dir, "prefs.json")));
     }
+
+    [Fact]
+    public void A_frame_whose_drawing_throws_is_reported_like_one_whose_update_throws_and_saves_nothing()
+    {
+        File.WriteAllText(Path.Combine(_dir, "prefs.json"), """{"KEPT": {"int": 5}}""");
+        string scene = Path.Combine(_dir, "Probe.prefab.json");
+        var options = CommandLine.Parse(["--headless", "--scene", scene, "--data-dir", _dir]);
+        FrameFaultException fault;
+        using (var session = new HostSession(options, new StringWriter()))
+        {
+            session.Start();
+            session.RunFrame(0.0125f, 0, default);
+            session.RunFrame(0.0125f, 0.0125, default);
+            Shunt.Engine.Preferences.SetInt("HALF_DRAWN", 1);
+
+            fault = session.DrawFault(new InvalidOperationException("the mesh is gone"));
+
+            Assert.True(session.Faulted);
+        }
+        Assert.Equal($"drawing frame 2 failed in the scene {scene}: InvalidOperationException: the mesh is gone", fault.Message);
+        Assert.IsType<InvalidOperationException>(fault.InnerException);
+        Assert.Equal("""{"KEPT": {"int": 5}}""", File.ReadAllText(Path.Combine(_dir, "prefs.json")));
+    }
 }
