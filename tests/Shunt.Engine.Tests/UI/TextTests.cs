@@ -116,6 +116,12 @@ public sealed class TextTests : FreshStart
         Assert.Equal("8", label.PlainText);
         Assert.True(Assert.Single(label.Runs).Bold);
 
+        // Nor is a text spelled like the placeholder taken for it.
+        label.SetNumber(9);
+        label.text = "#";
+        Assert.False(label.ShowsNumber);
+        Assert.Equal("#", label.PlainText);
+
         // A copy of a counter shows its number.
         label.SetNumber(42);
         var copy = EngineObject.Instantiate(label.GameObject, canvas.Transform).GetComponent<Text>()!;

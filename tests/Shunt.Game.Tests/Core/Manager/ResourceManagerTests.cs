@@ -52,6 +52,21 @@ public class ResourceManagerTests : FreshStart
         Assert.Equal(250, Make().Get(EResType.Coin));
     }
 
+    [Fact]
+    public void A_change_of_the_purse_is_stored_without_a_new_string()
+    {
+        var rm = Make("1,5,2,1,3," + int.MaxValue);
+        rm.Add(EResType.Coin, 1, EResChangeSrcType.LinkSeeker);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+            rm.Add(EResType.Coin, 1000, EResChangeSrcType.LinkSeeker);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var stored = Preferences.GetString(ResourceManager.CUR_RES_NUM_KEY).Split(',');
+        var pairs = Enumerable.Range(0, stored.Length / 2).ToDictionary(i => stored[2 * i], i => stored[2 * i + 1]);
+        Assert.Equal(6, stored.Length);
+        Assert.Equal(new Dictionary<string, string> { ["1"] = "50006", ["2"] = "1", ["3"] = "2147483647" }, pairs);
+    }
+
     [Theory]
     [InlineData(199, false, 199, 0)]
     [InlineData(200, true, 0, 1)]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Shunt.Engine;
 
@@ -53,10 +54,13 @@ public class UI_MainPanelTests : FreshStart
         var world = Game(1);
         var coins = Hud.CoinItem;
         ResourceManager.Instance!.Add(EResType.Coin, 100, 0);
+        var label = Hud.coinItemRoot!.GameObject.GetComponent<Text>()!;
         world.RunFor(0.5f);
         Assert.InRange(coins.ShownNum, 40, 60);
+        Assert.Equal(coins.ShownNum.ToString(CultureInfo.InvariantCulture), label.PlainText);
         world.RunFor(0.6f);
         Assert.Equal(100, coins.ShownNum);
+        Assert.Equal("100", label.PlainText);
 
         ResourceManager.Instance.Add(EResType.Coin, 30, EResChangeSrcType.LinkSeeker);
         world.RunFor(1.2f);
