@@ -71,7 +71,6 @@ public sealed class Text : Graphic
     private long _number;
     private bool _hasNumber;
     private string? _numberString;
-    private int _version;
 
     /// <summary>
     /// Shows <paramref name="value"/> in decimal digits, without markup, from a buffer the label
@@ -100,16 +99,6 @@ public sealed class Text : Graphic
 
     /// <summary>True while the label shows the number of the last <see cref="SetNumber"/>.</summary>
     public bool ShowsNumber => _hasNumber && ReferenceEquals(text, s_numberShown);
-
-    /// <summary>Changes whenever what the label shows may have changed: a new text, mode or number.</summary>
-    public int ContentVersion
-    {
-        get
-        {
-            EnsureParsed();
-            return _version;
-        }
-    }
 
     /// <summary>The characters to draw, as <see cref="PlainText"/> but without making a string for a number.</summary>
     public ReadOnlySpan<char> PlainChars
@@ -154,7 +143,6 @@ public sealed class Text : Graphic
             return;
         _parsedText = source;
         _parsedRich = richText;
-        _version++;
         if (ShowsNumber)
         {
             _plain = string.Empty;

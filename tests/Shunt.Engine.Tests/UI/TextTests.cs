@@ -88,22 +88,19 @@ public sealed class TextTests : FreshStart
         var canvas = Canvas();
         var label = Rect(canvas, "Count", Vector2.Zero, new Vector2(400f, 80f)).GameObject.AddComponent<Text>();
         label.text = "120";
-        int version = label.ContentVersion;
         label.SetNumber(-9_223_372_036_854_775_807 - 1);
         Assert.True(label.ShowsNumber);
         Assert.Equal("-9223372036854775808", label.PlainChars.ToString());
         Assert.Equal("-9223372036854775808", label.PlainText);
         Assert.Equal(new TextRun(0, 20, false, false, default, false, 0f), Assert.Single(label.Runs));
-        Assert.NotEqual(version, label.ContentVersion);
 
-        // A steady number is not parsed again; every change is seen.
+        // Every change is seen, the number string made again only when asked for.
         label.SetNumber(7);
-        version = label.ContentVersion;
-        label.SetNumber(7);
-        Assert.Equal(version, label.ContentVersion);
+        Assert.Equal("7", label.PlainText);
         label.SetNumber(8);
         Assert.Equal("8", label.PlainChars.ToString());
-        Assert.NotEqual(version, label.ContentVersion);
+        Assert.Equal("8", label.PlainText);
+        Assert.Equal(1, Assert.Single(label.Runs).Length);
 
         // Markup in the placeholder's place is not read: digits are never rich text.
         label.richText = false;
