@@ -14,7 +14,12 @@ namespace Shunt.Authoring;
 internal sealed class LevelGenerator
 {
     /// <summary>What a candidate holds. Ranges are drawn from per seed.</summary>
-    public sealed record Mix(int MinLanes, int MaxLanes, int Bands, int MinCarriages, int MaxCarriages, int Gates, int Signals, int Ore);
+    /// <remarks>
+    /// `Down` lanes run the other way: their trains wait at the foot of the board, their caves
+    /// below them, and their carriages queue at the top, so trains stand on two sides and lanes
+    /// going up cross lanes coming down.
+    /// </remarks>
+    public sealed record Mix(int MinLanes, int MaxLanes, int Bands, int MinCarriages, int MaxCarriages, int Gates, int Signals, int Ore, int Down = 0);
 
     public static readonly string[] Colours = ["Orange", "SkyBlue", "Green", "Yellow", "Blue", "Vermillion", "Purple"];
     public static readonly string[] ShownColours = ["Orange", "Sky", "Green", "Yellow", "Blue", "Red", "Purple"];
@@ -37,6 +42,8 @@ internal sealed class LevelGenerator
     private sealed class Lane
     {
         public int Colour;
+        public bool Down; // runs down the screen: its tail at the top, its train at the foot
+        public float Dir => Down ? -1f : 1f;
         public readonly List<float> Slots = []; // lateral slot index at the foot and after each band
         public readonly List<Vector2> Points = []; // (v, u)
         public readonly List<(int Segment, Vector2 Control)> Curves = [];
@@ -66,6 +73,16 @@ internal sealed class LevelGenerator
         {
             lanes[i] = new Lane { Colour = colours[i] };
             slotOf[i] = i;
+        }
+        if (_mix.Down > 0)
+        {
+            // Alternate where the draw allows, so lanes going up lie beside lanes coming down.
+            int first = _random.Next(2);
+            int down = 0;
+            for (int i = first; i < laneCount && down < _mix.Down; i += 2, down++)
+                lanes[i].Down = true;
+            for (int i = 1 - first; i < laneCount && down < _mix.Down; i += 2, down++)
+                lanes[i].Down = true;
         }
 
         int queueDepth = Math.Min(bands >= 2 ? 2 : 3, Math.Max(1, (_mix.MaxCarriages + laneCount - 1) / laneCount));
@@ -118,6 +135,10 @@ internal sealed class LevelGenerator
             }
         }
         float topStart = u;
+        // A lane coming down is a lane going up turned end for end: its queue at the top, its
+        // train and cave at the foot, at the heights of the other lanes' mirrored about the bands.
+        float tailTop = topStart + footEnd;
+        float At(Lane lane, float up) => lane.Down ? tailTop - up : up;
 
         // Carriages: every lane gets one, the rest go where the draw puts them.
         int total = Math.Max(laneCount, _random.Next(_mix.MinCarriages, _mix.MaxCarriages + 1));
@@ -161,7 +182,7 @@ internal sealed class LevelGenerator
             if (queueCount[laneIndex] < queueDepth)
             {
                 float q = FIRST_SPOT + QUEUE_SPACING * queueCount[laneIndex]++;
-                parked.Add((laneIndex, q));
+                parked.Add((laneIndex, At(lanes[laneIndex], q)));
             }
         }
 
@@ -176,7 +197,11 @@ internal sealed class LevelGenerator
         float caveU = trainU + 2.8f;
         float endU = MathF.Max(caveU + TUNNEL_LENGTH, trainU + CREEP_PER_CARRIAGE * maxTrain + 8f);
         foreach (var lane in lanes)
-            lane.Points.Add(new Vector2(lane.Points[^1].X, endU));
+        {
+            lane.Points.Add(new Vector2(lane.Points[^1].X, lane.Down ? tailTop : endU));
+            if (lane.Down)
+                lane.Points[0] = lane.Points[0] with { Y = tailTop - endU };
+        }
         foreach (var lane in lanes)
             Measure(lane);
 
@@ -188,11 +213,11 @@ internal sealed class LevelGenerator
             var lane = lanes[gatedLanes[g]];
             int colour = gateColours[g];
             var open = new JsonObject { ["curIsOpen"] = _random.Next(3) == 0 };
-            lane.Pieces.Add(($"Pieces/Gate_{Colours[colour]}", $"{ShownColours[colour]} Gate", DistanceAt(lane, gateU), open));
+            lane.Pieces.Add(($"Pieces/Gate_{Colours[colour]}", $"{ShownColours[colour]} Gate", DistanceAt(lane, At(lane, gateU)), open));
             // The pad on another lane's foot or gap, or on the gated lane itself below the gate.
             int padLane = laneCount > 1 && _random.Next(4) != 0 ? (gatedLanes[g] + 1 + _random.Next(laneCount - 1)) % laneCount : gatedLanes[g];
             float padU = _random.Next(2) == 0 ? topStart - 0.8f : FIRST_SPOT + QUEUE_SPACING * queueDepth - 0.3f;
-            lanes[padLane].Pieces.Add(("Pieces/SwitchPad", $"{ShownColours[colour]} Pad", DistanceAt(lanes[padLane], padU), new JsonObject { ["colorIndex"] = colour }));
+            lanes[padLane].Pieces.Add(("Pieces/SwitchPad", $"{ShownColours[colour]} Pad", DistanceAt(lanes[padLane], At(lanes[padLane], padU)), new JsonObject { ["colorIndex"] = colour }));
         }
 
         int reservedNext = 0;
@@ -212,11 +237,12 @@ internal sealed class LevelGenerator
             if (!TryTakeCrossing(out var x, out int on))
                 break;
             var lane = lanes[on];
-            float bandStart = x.U - BAND_LENGTH * 0.5f;
-            float signalU = bandStart - 0.25f;
+            // Just before the band in the lane's direction, guarding the crossing ahead (in the
+            // signal's own frame, which turns with a lane coming down).
+            float signalU = x.U - lane.Dir * (BAND_LENGTH * 0.5f + 0.25f);
             var laneSlot = PointAtU(lane, signalU);
             var mid = PointAtU(lane, x.U);
-            var guard = new Vector3(mid.X - laneSlot.X, 0.75f, x.U - signalU);
+            var guard = new Vector3(lane.Dir * (mid.X - laneSlot.X), 0.75f, lane.Dir * (x.U - signalU));
             lane.Pieces.Add(("Pieces/Signal", $"Signal {s + 1}", DistanceAt(lane, signalU), new JsonObject { ["guard"] = Vec(guard) }));
         }
 
@@ -227,9 +253,9 @@ internal sealed class LevelGenerator
                 break;
             var lane = lanes[on];
             // The ore carriage leads its lane's queue, or waits alone on the gap below the heap.
-            var front = parked.Where(p => p.Lane == on && p.U < x.U).OrderByDescending(p => p.U).FirstOrDefault();
+            var front = parked.Where(p => p.Lane == on && lane.Dir * p.U < lane.Dir * x.U).OrderByDescending(p => lane.Dir * p.U).FirstOrDefault();
             if (front == default)
-                front = (on, FIRST_SPOT + QUEUE_SPACING * Math.Min(queueCount[on]++, queueDepth - 1));
+                front = (on, At(lane, FIRST_SPOT + QUEUE_SPACING * Math.Min(queueCount[on]++, queueDepth - 1)));
             parked.Remove(front);
             parked.Add((on, -front.U)); // a negative spot marks the ore carriage
             lane.Pieces.Add(("Pieces/OreHeap", $"Ore Heap {++oreNumber}", DistanceAt(lane, x.U), null));
@@ -240,7 +266,7 @@ internal sealed class LevelGenerator
         {
             var lane = lanes[group.Key];
             char letter = 'A';
-            foreach (var p in group.OrderByDescending(p => MathF.Abs(p.U)))
+            foreach (var p in group.OrderByDescending(p => lane.Dir * MathF.Abs(p.U)))
             {
                 string colour = Colours[lane.Colour];
                 bool ore = p.U < 0;
@@ -250,11 +276,11 @@ internal sealed class LevelGenerator
         }
         foreach (var lane in lanes)
         {
-            lane.Pieces.Add(($"Pieces/Locomotive_{Colours[lane.Colour]}", $"{ShownColours[lane.Colour]} Train", DistanceAt(lane, trainU), null));
-            lane.Pieces.Add(("Pieces/Cave", $"{ShownColours[lane.Colour]} Cave", DistanceAt(lane, caveU), new JsonObject { ["colorIndex"] = lane.Colour }));
+            lane.Pieces.Add(($"Pieces/Locomotive_{Colours[lane.Colour]}", $"{ShownColours[lane.Colour]} Train", DistanceAt(lane, At(lane, trainU)), null));
+            lane.Pieces.Add(("Pieces/Cave", $"{ShownColours[lane.Colour]} Cave", DistanceAt(lane, At(lane, caveU)), new JsonObject { ["colorIndex"] = lane.Colour }));
         }
 
-        return Write(name, lanes, laneCount, caveU);
+        return Write(name, lanes, laneCount, caveU, tailTop);
     }
 
     private int PickFree(int count, HashSet<int> used)
@@ -322,7 +348,8 @@ internal sealed class LevelGenerator
     }
 
     // Spots are asked for by how far up the screen they lie: the segment holding that height,
-    // then along it (a curve's midpoint is half its length, by symmetry).
+    // then along it (a curve's midpoint is half its length, by symmetry). Lanes are measured
+    // from the foot up whichever way they run.
     private static float DistanceAt(Lane lane, float u)
     {
         for (int i = 0; i + 1 < lane.Points.Count; i++)
@@ -333,7 +360,9 @@ internal sealed class LevelGenerator
                 continue;
             float length = SegmentLength(lane, i);
             float share = b.Y > a.Y ? (u - a.Y) / (b.Y - a.Y) : 0f;
-            return lane.SegmentStart[i] + length * share;
+            float fromFoot = lane.SegmentStart[i] + length * share;
+            // A lane coming down is written top first, so its distances run from the top.
+            return lane.Down ? lane.SegmentStart[^1] - fromFoot : fromFoot;
         }
         throw new InvalidOperationException($"no point of the lane lies {u} up");
     }
@@ -356,12 +385,19 @@ internal sealed class LevelGenerator
 
     private static double Round(float f) => Math.Round(f, 3);
 
-    private static JsonObject Write(string name, Lane[] lanes, int laneCount, float caveU)
+    private static JsonObject Write(string name, Lane[] lanes, int laneCount, float caveU, float tailTop)
     {
-        float shift = caveU * 0.5f;
+        bool twoSided = lanes.Any(l => l.Down);
         var children = new JsonArray();
         float halfWidth = (laneCount - 1) * 0.5f * LANE_SPACING + 2.4f;
         float bottom = -1.6f, top = caveU + 2.4f;
+        if (twoSided)
+        {
+            // The foot holds the lower caves' hills; the top holds the buffer stops of lanes coming down.
+            bottom = MathF.Min(bottom, tailTop - caveU - 2.4f);
+            top = MathF.Max(top, tailTop + 1.6f);
+        }
+        float shift = twoSided ? (bottom + top) * 0.5f : caveU * 0.5f;
         var boardCentre = World(new Vector2(0, (bottom + top) * 0.5f), shift);
         children.Add(new JsonObject
         {
@@ -375,11 +411,11 @@ internal sealed class LevelGenerator
         {
             string line = $"{ShownColours[lane.Colour]}Line";
             var points = new JsonArray();
-            foreach (var p in lane.Points)
-                points.Add(Vec(World(p, shift)));
+            for (int i = 0; i < lane.Points.Count; i++)
+                points.Add(Vec(World(lane.Points[lane.Down ? lane.Points.Count - 1 - i : i], shift)));
             var curves = new JsonArray();
             foreach (var (segment, control) in lane.Curves)
-                curves.Add(new JsonObject { ["m_index"] = segment, ["m_point"] = Vec(World(control, shift)) });
+                curves.Add(new JsonObject { ["m_index"] = lane.Down ? lane.Points.Count - 2 - segment : segment, ["m_point"] = Vec(World(control, shift)) });
             var fields = new JsonObject { ["m_points"] = points };
             if (curves.Count > 0)
                 fields["m_bezierDatas"] = curves;
@@ -438,12 +474,12 @@ internal sealed class LevelGenerator
                 children.Add(new JsonObject { ["prefab"] = prefab, ["name"] = pieceName, ["overrides"] = overrides });
                 if (prefab == "Pieces/Cave")
                 {
-                    var mouth = PointAtU(lane, caveU + 2.2f);
+                    var mouth = PointAtU(lane, lane.Down ? tailTop - caveU - 2.2f : caveU + 2.2f);
                     cuts.Add(new JsonObject
                     {
                         ["name"] = $"Cut {pieceName}",
                         ["position"] = Vec(World(mouth, shift)),
-                        ["rotation"] = new JsonArray(0, HEADING_DEGREES, 0),
+                        ["rotation"] = new JsonArray(0, lane.Down ? HEADING_DEGREES + 180f : HEADING_DEGREES, 0),
                         ["components"] = new JsonArray(new JsonObject { ["type"] = "PlaneTransport", ["fields"] = new JsonObject { ["validRadius"] = 20 } }),
                     });
                 }
