@@ -17,7 +17,7 @@ internal static class GenerateCommand
     public static readonly Command Definition = new(
         "generate",
         "Propose candidate levels from seeds; keep those the solver proves.",
-        "[--seed N] [--tries N] [--keep N] [--lanes A-B] [--bands N] [--carriages A-B] [--gates N] [--signals N] [--ore N] [--down N] [--spare N] [--min-moves N] [--max-moves N] [--allow-traps] [--out DIR]",
+        "[--seed N] [--tries N] [--keep N] [--lanes A-B] [--bands N] [--carriages A-B] [--gates N] [--signals N] [--ore N] [--down N] [--sidings N] [--spare N] [--min-moves N] [--max-moves N] [--allow-traps] [--out DIR]",
         Run);
 
     private const string CANDIDATE_FOLDER = "Levels/Generated";
@@ -25,7 +25,7 @@ internal static class GenerateCommand
     private static int Run(string[] args, CommandContext context)
     {
         var output = context.Output;
-        int seed = 1, tries = 20, keep = 1, bands = 1, gates = 0, signals = 0, ore = 0, down = 0, spare = 1, minMoves = 2, maxMoves = 14;
+        int seed = 1, tries = 20, keep = 1, bands = 1, gates = 0, signals = 0, ore = 0, down = 0, sidings = 0, spare = 1, minMoves = 2, maxMoves = 14;
         (int, int) lanes = (2, 3), carriages = (3, 5);
         string? outDir = null;
         bool allowTraps = false;
@@ -45,6 +45,8 @@ internal static class GenerateCommand
                 output.WriteLine($"(default assets/{CANDIDATE_FOLDER}) as G<seed>.prefab.json, one line each on the output.");
                 output.WriteLine("--down N turns N of the lanes end for end: their carriages queue at the top and");
                 output.WriteLine("their trains wait at the foot, so trains stand on both sides of the board.");
+                output.WriteLine("--sidings N (1 or 2) starts the outer lanes in a yard: a siding below the lane and one");
+                output.WriteLine("from the edge join it through links, each behind a signal guarding the joined stretch.");
                 return CommandLine.Success;
             }
             if (arg == "--allow-traps")
@@ -66,6 +68,7 @@ internal static class GenerateCommand
                 case "--signals": ok = int.TryParse(value, out signals) && signals >= 0; break;
                 case "--ore": ok = int.TryParse(value, out ore) && ore >= 0; break;
                 case "--down": ok = int.TryParse(value, out down) && down >= 0; break;
+                case "--sidings": ok = int.TryParse(value, out sidings) && sidings is >= 0 and <= 2; break;
                 case "--spare": ok = int.TryParse(value, out spare) && spare is >= 0 and <= 2; break;
                 case "--min-moves": ok = int.TryParse(value, out minMoves) && minMoves > 0; break;
                 case "--max-moves": ok = int.TryParse(value, out maxMoves) && maxMoves > 0; break;
@@ -77,6 +80,9 @@ internal static class GenerateCommand
             if (!ok)
                 return CommandLine.BadArguments(Definition, context, $"{arg}: cannot use '{value}'");
         }
+        // A yard lies below the lanes' feet, where the cut planes of caves at the foot would hide it.
+        if (down > 0 && sidings > 0)
+            return CommandLine.BadArguments(Definition, context, "--sidings and --down cannot go together: the caves at the foot would hide the yard");
         string root = RepoPaths.Assets(RepoPaths.FindRoot());
         string candidates = Path.Combine(root, CANDIDATE_FOLDER);
         Directory.CreateDirectory(candidates);
@@ -84,7 +90,7 @@ internal static class GenerateCommand
         Directory.CreateDirectory(outDir);
 
         var session = LevelSession.Open(root);
-        var mix = new LevelGenerator.Mix(lanes.Item1, lanes.Item2, bands, carriages.Item1, carriages.Item2, gates, signals, ore, down);
+        var mix = new LevelGenerator.Mix(lanes.Item1, lanes.Item2, bands, carriages.Item1, carriages.Item2, gates, signals, ore, down, sidings);
         int kept = 0;
         for (int s = seed; s < seed + tries && kept < keep; s++)
         {

@@ -18,8 +18,11 @@ internal sealed class LevelGenerator
     /// `Down` lanes run the other way: their trains wait at the foot of the board, their caves
     /// below them, and their carriages queue at the top, so trains stand on two sides and lanes
     /// going up cross lanes coming down.
+    /// `Sidings` outer lanes (1 or 2) start in a yard instead: two sidings, one straight below the
+    /// lane and one from the board's edge, join it through links at its foot, each with a signal
+    /// that holds its carriage while the joined stretch is taken.
     /// </remarks>
-    public sealed record Mix(int MinLanes, int MaxLanes, int Bands, int MinCarriages, int MaxCarriages, int Gates, int Signals, int Ore, int Down = 0);
+    public sealed record Mix(int MinLanes, int MaxLanes, int Bands, int MinCarriages, int MaxCarriages, int Gates, int Signals, int Ore, int Down = 0, int Sidings = 0);
 
     public static readonly string[] Colours = ["Orange", "SkyBlue", "Green", "Yellow", "Blue", "Vermillion", "Purple"];
     public static readonly string[] ShownColours = ["Orange", "Sky", "Green", "Yellow", "Blue", "Red", "Purple"];
@@ -38,10 +41,16 @@ internal sealed class LevelGenerator
     private const float FIRST_SPOT = 1.7f;
     private const float CREEP_PER_CARRIAGE = 2.5f;
     private const float TUNNEL_LENGTH = 12f;
+    // A yard's siding from the edge runs this far out from its lane and bends in over the merge.
+    private const float SPUR_OFFSET = 2.7f;
+    private const float MERGE_LENGTH = 5f;
 
     private sealed class Lane
     {
         public int Colour;
+        public string? Name; // a siding's own name; a lane is named by its colour
+        public Lane? Feeds; // a siding's head runs on into this lane's tail
+        public Lane? TailFrom; // the lane's tail joins this siding's head (no buffer stop there)
         public bool Down; // runs down the screen: its tail at the top, its train at the foot
         public float Dir => Down ? -1f : 1f;
         public readonly List<float> Slots = []; // lateral slot index at the foot and after each band
@@ -280,7 +289,66 @@ internal sealed class LevelGenerator
             lane.Pieces.Add(("Pieces/Cave", $"{ShownColours[lane.Colour]} Cave", DistanceAt(lane, At(lane, caveU)), new JsonObject { ["colorIndex"] = lane.Colour }));
         }
 
-        return Write(name, lanes, laneCount, caveU, tailTop);
+        var all = lanes.Concat(AddYards(lanes)).ToArray();
+        return Write(name, all, caveU, tailTop);
+    }
+
+    // Sidings below the outer lanes that go up: each lane so fed gets one straight below it and
+    // one from the edge, merging at its foot, with a signal on each guarding the lane's first
+    // stretch and one or two carriages of the lane's colour waiting behind each signal.
+    private List<Lane> AddYards(Lane[] lanes)
+    {
+        var sidings = new List<Lane>();
+        if (_mix.Sidings <= 0)
+            return sidings;
+        var outer = new List<Lane>();
+        var left = lanes.MinBy(l => l.Points[0].X)!;
+        var right = lanes.MaxBy(l => l.Points[0].X)!;
+        foreach (var lane in _random.Next(2) == 0 ? new[] { left, right } : [right, left])
+        {
+            if (!lane.Down && !outer.Contains(lane) && outer.Count < _mix.Sidings)
+                outer.Add(lane);
+        }
+        int signal = 1 + lanes.Sum(l => l.Pieces.Count(p => p.Prefab == "Pieces/Signal"));
+        foreach (var lane in outer)
+        {
+            float v = lane.Points[0].X;
+            float side = v < 0 ? -1f : 1f;
+            string shown = ShownColours[lane.Colour];
+            int[] depth = [1 + (_random.Next(5) < 2 ? 1 : 0), 1 + (_random.Next(5) < 2 ? 1 : 0)];
+            float bottom = -MERGE_LENGTH - FIRST_SPOT - QUEUE_SPACING * (Math.Max(depth[0], depth[1]) - 1) - 1.4f;
+            var straight = new Lane { Colour = lane.Colour, Name = $"{shown}Siding", Feeds = lane };
+            straight.Points.Add(new Vector2(v, bottom));
+            straight.Points.Add(new Vector2(v, 0));
+            float edge = v + side * SPUR_OFFSET;
+            var spur = new Lane { Colour = lane.Colour, Name = $"{shown}Spur", Feeds = lane };
+            spur.Points.Add(new Vector2(edge, bottom));
+            spur.Points.Add(new Vector2(edge, -MERGE_LENGTH));
+            spur.Curves.Add((1, new Vector2(edge, -MERGE_LENGTH * (1 - CURVE_PULL))));
+            spur.Points.Add(new Vector2((edge + v) * 0.5f, -MERGE_LENGTH * 0.5f));
+            spur.Curves.Add((2, new Vector2(v, -MERGE_LENGTH * CURVE_PULL)));
+            spur.Points.Add(new Vector2(v, 0));
+            lane.TailFrom = straight;
+            char letter = (char)('A' + lane.Pieces.Count(p => p.Prefab.StartsWith("Pieces/Carriage_", StringComparison.Ordinal)));
+            Lane[] pair = [straight, spur];
+            for (int k = 0; k < 2; k++)
+            {
+                var siding = pair[k];
+                Measure(siding);
+                float signalU = -MERGE_LENGTH - 0.25f;
+                var at = PointAtU(siding, signalU);
+                // The guard covers the lane's first stretch, where the two sidings' carriages meet.
+                var guard = new Vector3(v - at.X, 0.75f, 1.5f - signalU);
+                siding.Pieces.Add(("Pieces/Signal", $"Signal {signal++}", DistanceAt(siding, signalU), new JsonObject { ["guard"] = Vec(guard) }));
+                for (int q = 0; q < depth[k]; q++)
+                {
+                    float u = -MERGE_LENGTH - FIRST_SPOT - QUEUE_SPACING * q;
+                    siding.Pieces.Add(($"Pieces/Carriage_{Colours[lane.Colour]}", $"{shown} {letter++}", DistanceAt(siding, u), null));
+                }
+                sidings.Add(siding);
+            }
+        }
+        return sidings;
     }
 
     private int PickFree(int count, HashSet<int> used)
@@ -385,19 +453,22 @@ internal sealed class LevelGenerator
 
     private static double Round(float f) => Math.Round(f, 3);
 
-    private static JsonObject Write(string name, Lane[] lanes, int laneCount, float caveU, float tailTop)
+    private static string LineName(Lane lane) => lane.Name ?? $"{ShownColours[lane.Colour]}Line";
+
+    private static JsonObject Write(string name, Lane[] lanes, float caveU, float tailTop)
     {
         bool twoSided = lanes.Any(l => l.Down);
+        bool yard = lanes.Any(l => l.Feeds is not null);
         var children = new JsonArray();
-        float halfWidth = (laneCount - 1) * 0.5f * LANE_SPACING + 2.4f;
-        float bottom = -1.6f, top = caveU + 2.4f;
+        float halfWidth = lanes.Max(l => l.Points.Max(p => MathF.Abs(p.X))) + 2.4f;
+        float bottom = yard ? lanes.Min(l => l.Points[0].Y) - 1.6f : -1.6f, top = caveU + 2.4f;
         if (twoSided)
         {
             // The foot holds the lower caves' hills; the top holds the buffer stops of lanes coming down.
             bottom = MathF.Min(bottom, tailTop - caveU - 2.4f);
             top = MathF.Max(top, tailTop + 1.6f);
         }
-        float shift = twoSided ? (bottom + top) * 0.5f : caveU * 0.5f;
+        float shift = twoSided || yard ? (bottom + top) * 0.5f : caveU * 0.5f;
         var boardCentre = World(new Vector2(0, (bottom + top) * 0.5f), shift);
         children.Add(new JsonObject
         {
@@ -409,7 +480,7 @@ internal sealed class LevelGenerator
         });
         foreach (var lane in lanes)
         {
-            string line = $"{ShownColours[lane.Colour]}Line";
+            string line = LineName(lane);
             var points = new JsonArray();
             for (int i = 0; i < lane.Points.Count; i++)
                 points.Add(Vec(World(lane.Points[lane.Down ? lane.Points.Count - 1 - i : i], shift)));
@@ -419,17 +490,27 @@ internal sealed class LevelGenerator
             var fields = new JsonObject { ["m_points"] = points };
             if (curves.Count > 0)
                 fields["m_bezierDatas"] = curves;
+            var components = new JsonArray(new JsonObject { ["type"] = "PathData", ["fields"] = fields });
+            if (lane.Feeds is not null || lane.TailFrom is not null)
+            {
+                var links = new JsonObject();
+                if (lane.Feeds is not null)
+                    links["headLinkList"] = new JsonArray(new JsonObject { ["linkIsTail"] = true, ["linkPath"] = new JsonObject { ["ref"] = LineName(lane.Feeds) } });
+                if (lane.TailFrom is not null)
+                    links["tailLinkList"] = new JsonArray(new JsonObject { ["linkIsTail"] = false, ["linkPath"] = new JsonObject { ["ref"] = LineName(lane.TailFrom) } });
+                components.Add(new JsonObject { ["type"] = "PathLinker", ["fields"] = links });
+            }
             children.Add(new JsonObject
             {
                 ["prefab"] = "Pieces/Track",
                 ["name"] = line,
-                ["components"] = new JsonArray(new JsonObject { ["type"] = "PathData", ["fields"] = fields }),
+                ["components"] = components,
             });
         }
         var cuts = new JsonArray();
         foreach (var lane in lanes)
         {
-            string line = $"{ShownColours[lane.Colour]}Line";
+            string line = LineName(lane);
             foreach (var (prefab, pieceName, distance, extra) in lane.Pieces.OrderBy(p => p.Distance))
             {
                 string component = prefab switch
