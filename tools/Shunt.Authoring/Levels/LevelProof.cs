@@ -111,6 +111,24 @@ internal static class LevelProof
             parts.Add($"{signals} signal{(signals > 1 ? "s" : "")}");
         if (ore > 0)
             parts.Add($"{ore} ore");
+        // The board's shape: tracks that run on into others at their heads, trains facing apart.
+        int joined = 0;
+        foreach (var linker in level.GetComponentsInChildren<PathLinker>())
+        {
+            if (linker.TryGetLink(true, out _))
+                joined++;
+        }
+        if (joined > 0)
+            parts.Add(joined == 1 ? "1 siding joined by a link" : $"{joined} sidings joined by links");
+        var ends = level.GetComponentsInChildren<PathEnd>();
+        bool twoSides = false;
+        foreach (var a in ends)
+        {
+            foreach (var b in ends)
+                twoSides |= System.Numerics.Vector3.Dot(a.Transform.Forward, b.Transform.Forward) < -0.5f;
+        }
+        if (twoSides)
+            parts.Add("trains on two sides");
         return string.Join(", ", parts);
     }
 
@@ -223,6 +241,14 @@ internal static class LevelProof
         sb.AppendLine("wins who taps, each time, any one of the carriages that will go, all equally likely, and");
         sb.AppendLine("*stuck* a board the level can reach with moves left where no carriage will go (only the");
         sb.AppendLine("restart button or the Claw helps). After level 50, play cycles through levels 31 to 50.");
+        sb.AppendLine();
+        sb.AppendLine("Boards come in three shapes. *Lanes*: lanes running up the screen to one train each, plaited");
+        sb.AppendLine("in bands where neighbours cross, carriages queued at the foot. *Trains on two sides*: some lanes");
+        sb.AppendLine("run down the screen, their trains and caves at the foot and their carriages queued at the top,");
+        sb.AppendLine("so lanes going up cross lanes coming down (`generate --down`). *Yards*: an outer lane starts where");
+        sb.AppendLine("two sidings, one below it and one from the board's edge, join it through links, each siding");
+        sb.AppendLine("behind a signal that holds its carriage while the joined stretch is taken (`generate --sidings`).");
+        sb.AppendLine("The Pieces column names the last two.");
         sb.AppendLine();
         sb.AppendLine($"![The ramp: fewest moves (bars), board states (line, log scale) and random wins (dots) per level]({png})");
         sb.AppendLine();
