@@ -65,6 +65,8 @@ internal sealed class StaticBatches
     // By material alone (the key's plane flag unset); the built key carries the flag.
     private readonly Dictionary<BatchKey, Batch> _batches = new();
     private readonly List<BatchKey> _built = new();
+    // Dropped batches kept for the next build, so the rebuilds of a busy board allocate nothing new.
+    private readonly Stack<Batch> _spare = new();
     private readonly List<MeshRenderer> _scratch = new();
     private readonly List<BatchKey> _keyScratch = new();
     private readonly List<BatchPart> _parts = new();
@@ -222,7 +224,7 @@ internal sealed class StaticBatches
         {
             if (!_batches.TryGetValue(key, out var batch))
             {
-                batch = new Batch();
+                batch = _spare.Count > 0 ? _spare.Pop() : new Batch();
                 _batches.Add(key, batch);
             }
             foreach (var (r, e) in _entries)
@@ -306,6 +308,9 @@ internal sealed class StaticBatches
                     Drop(other);
             }
         }
+        batch.Members.Clear();
+        batch.IsBuilt = false;
+        _spare.Push(batch);
     }
 
     private void DropAll()
