@@ -160,12 +160,17 @@ internal static class Shaders
         void main()
         {
             vec2 uv = fragTexCoord;
-            vec3 m = texture(texture0, uv).rgb;
+            // The picture is copied pixel for pixel, so the pixel and its neighbours are whole
+            // texels: fetched as they are (cheaper than filtered reads; the same values), clamped
+            // at the edges as the sampler is.
+            ivec2 size = textureSize(texture0, 0);
+            ivec2 at = ivec2(uv * vec2(size));
+            vec3 m = texelFetch(texture0, clamp(at, ivec2(0), size - 1), 0).rgb;
             float lm = luma(m);
-            float nw = luma(texture(texture0, uv + vec2(-1.0, -1.0) * _Texel).rgb);
-            float ne = luma(texture(texture0, uv + vec2(1.0, -1.0) * _Texel).rgb);
-            float sw = luma(texture(texture0, uv + vec2(-1.0, 1.0) * _Texel).rgb);
-            float se = luma(texture(texture0, uv + vec2(1.0, 1.0) * _Texel).rgb);
+            float nw = luma(texelFetch(texture0, clamp(at + ivec2(-1, -1), ivec2(0), size - 1), 0).rgb);
+            float ne = luma(texelFetch(texture0, clamp(at + ivec2(1, -1), ivec2(0), size - 1), 0).rgb);
+            float sw = luma(texelFetch(texture0, clamp(at + ivec2(-1, 1), ivec2(0), size - 1), 0).rgb);
+            float se = luma(texelFetch(texture0, clamp(at + ivec2(1, 1), ivec2(0), size - 1), 0).rgb);
             float lo = min(lm, min(min(nw, ne), min(sw, se)));
             float hi = max(lm, max(max(nw, ne), max(sw, se)));
             if (hi - lo < 0.04)
