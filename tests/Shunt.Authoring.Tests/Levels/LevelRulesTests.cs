@@ -65,6 +65,45 @@ public partial class LevelRulesTests : FreshStart
         Assert.True(problems.Count == 0, $"level {number} ({path}):\n" + string.Join("\n", problems));
     }
 
+    // Trains stand on both sides of some boards, so a tunnel's cut plane may face any way: each
+    // must face into its own tunnel, and none may hide a piece that stands on the board.
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Cut_planes_face_into_their_tunnels_and_hide_nothing_on_the_board(int number, string path)
+    {
+        var (session, level) = Open(path);
+        session.Load(level);
+        var root = session.LevelObject;
+        var planes = new List<(System.Numerics.Vector4 Pos, System.Numerics.Vector4 Plane)>();
+        foreach (var marker in root.GetComponentsInChildren<PlaneTransport>())
+        {
+            marker.GetInfo(out var pos, out var plane);
+            planes.Add((pos, plane));
+        }
+        var problems = new List<string>();
+        foreach (var cave in root.GetComponentsInChildren<PathCave>())
+        {
+            var at = cave.Transform.LocalPosition;
+            var nearest = planes.MinBy(p => System.Numerics.Vector3.DistanceSquared(new(p.Pos.X, p.Pos.Y, p.Pos.Z), at));
+            var normal = new System.Numerics.Vector3(nearest.Plane.X, nearest.Plane.Y, nearest.Plane.Z);
+            if (planes.Count == 0 || System.Numerics.Vector3.Dot(normal, cave.Transform.Forward) < 0.9f)
+                problems.Add($"'{cave.GameObject.Name}': the nearest cut plane does not face into its tunnel");
+        }
+        foreach (var piece in root.GetComponentsInChildren<PathInteract>())
+        {
+            if (piece is PathCave)
+                continue;
+            var p = piece.Transform.LocalPosition;
+            foreach (var (pos, plane) in planes)
+            {
+                bool near = System.Numerics.Vector3.DistanceSquared(new(pos.X, pos.Y, pos.Z), p) < pos.W;
+                if (near && plane.X * p.X + plane.Y * p.Y + plane.Z * p.Z + plane.W > 0)
+                    problems.Add($"'{piece.GameObject.Name}': hidden by a cut plane at ({pos.X:0.##}, {pos.Z:0.##})");
+            }
+        }
+        Assert.True(problems.Count == 0, $"level {number} ({path}):\n" + string.Join("\n", problems));
+    }
+
     [Fact]
     public void The_list_teaches_each_device_where_its_tutorial_does()
     {

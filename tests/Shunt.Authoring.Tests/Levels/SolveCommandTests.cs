@@ -165,6 +165,8 @@ public class GenerateAndValidateTests : ToolTest
     [InlineData(new[] { "generate", "--spare", "3" }, "--spare: cannot use '3'")]
     [InlineData(new[] { "generate", "--bands" }, "--bands needs a value")]
     [InlineData(new[] { "generate", "--loud", "1" }, "unknown argument '--loud'")]
+    [InlineData(new[] { "generate", "--sidings", "3" }, "--sidings: cannot use '3'")]
+    [InlineData(new[] { "generate", "--down", "1", "--sidings", "1" }, "--sidings and --down cannot go together")]
     [InlineData(new[] { "validate", "--loud" }, "unknown argument '--loud'")]
     [InlineData(new[] { "solve", "--report" }, "--report needs a file")]
     [InlineData(new[] { "solve", "--check-one", "Levels/Level001" }, "--check-one needs a level and its number in the list")]
