@@ -460,7 +460,9 @@ internal sealed class LevelGenerator
         bool twoSided = lanes.Any(l => l.Down);
         bool yard = lanes.Any(l => l.Feeds is not null);
         var children = new JsonArray();
-        float halfWidth = lanes.Max(l => l.Points.Max(p => MathF.Abs(p.X))) + 2.4f;
+        // The board spans the tracks across with a margin each side: a yard on one side widens it there only.
+        float left = lanes.Min(l => l.Points.Min(p => p.X)), right = lanes.Max(l => l.Points.Max(p => p.X));
+        float halfWidth = (right - left) * 0.5f + 2.4f;
         float bottom = yard ? lanes.Min(l => l.Points[0].Y) - 1.6f : -1.6f, top = caveU + 2.4f;
         if (twoSided)
         {
@@ -469,7 +471,7 @@ internal sealed class LevelGenerator
             top = MathF.Max(top, tailTop + 1.6f);
         }
         float shift = twoSided || yard ? (bottom + top) * 0.5f : caveU * 0.5f;
-        var boardCentre = World(new Vector2(0, (bottom + top) * 0.5f), shift);
+        var boardCentre = World(new Vector2(yard ? (left + right) * 0.5f : 0, (bottom + top) * 0.5f), shift);
         children.Add(new JsonObject
         {
             ["prefab"] = "Pieces/Board",
