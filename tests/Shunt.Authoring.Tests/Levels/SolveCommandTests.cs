@@ -1,3 +1,5 @@
+using System.Text.Json.Nodes;
+
 namespace Shunt.Authoring.Tests.Levels;
 
 public class SolveCommandTests : ToolTest
@@ -152,6 +154,48 @@ public class GenerateAndValidateTests : ToolTest
             Assert.Equal(int.Parse(m.Groups[1].Value) + 1, int.Parse(m.Groups[2].Value));
             Assert.Contains($"\"failStep\": {m.Groups[2].Value}", File.ReadAllText(kept));
             Assert.Empty(Directory.GetFiles(Path.Combine(RepoPaths.Assets(RepoPaths.FindRoot()), "Levels", "Generated"), "G1.*"));
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+                Directory.Delete(dir, true);
+        }
+    }
+
+    // The two other board shapes are proved like the first: a kept one is placed, framed and won.
+    [Theory]
+    [InlineData("--down")]
+    [InlineData("--sidings")]
+    public void A_kept_board_of_another_shape_has_that_shape(string shape)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"shunt-generate-{Guid.NewGuid():N}");
+        try
+        {
+            var (code, output, error) = RunTool("generate", "--seed", "1", "--tries", "4", "--keep", "1", "--lanes", "2-2",
+                "--carriages", shape == "--down" ? "3-4" : "2-3", shape, "1", "--spare", "1", "--allow-traps", "--out", dir);
+
+            Assert.True(code == 0, output + error);
+            var level = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Assert.Single(Directory.GetFiles(dir, "*.prefab.json"))))!;
+            var children = level["children"]!.AsArray().Select(c => c!).ToList();
+            if (shape == "--down")
+            {
+                // One train faces up the screen, the other down it.
+                var headings = children.Where(c => ((string?)c["prefab"])?.StartsWith("Pieces/Locomotive_", StringComparison.Ordinal) == true)
+                    .Select(c => (double)c["rotation"]![1]!).ToList();
+                Assert.Equal(2, headings.Count);
+                Assert.Equal(180, Math.Abs(headings[0] - headings[1]) % 360, 1);
+            }
+            else
+            {
+                // Two sidings run on into one lane's tail, and the lane's tail leads back so no buffer stop stands at the joint.
+                var links = children.Where(c => c["components"] is JsonArray cs && cs.Any(x => (string?)x!["type"] == "PathLinker"))
+                    .ToDictionary(c => (string)c["name"]!, c => c["components"]!.AsArray().First(x => (string?)x!["type"] == "PathLinker")!["fields"]!);
+                var into = links.Values.Where(f => f["headLinkList"] is not null).Select(f => (string)f["headLinkList"]![0]!["linkPath"]!["ref"]!).ToList();
+                Assert.Equal(2, into.Count);
+                Assert.Single(into.Distinct());
+                Assert.NotNull(links[into[0]]["tailLinkList"]);
+                Assert.Equal(2, children.Count(c => (string?)c["prefab"] == "Pieces/Signal"));
+            }
         }
         finally
         {
