@@ -44,6 +44,9 @@ internal sealed class LevelGenerator
     // A yard's siding from the edge runs this far out from its lane and bends in over the merge.
     private const float SPUR_OFFSET = 2.7f;
     private const float MERGE_LENGTH = 5f;
+    // A cave at the foot stands this much further from its train than one at the top: the camera
+    // looks over its hill at the train, which the hill would otherwise half hide.
+    private const float FOOT_CAVE_GAP = 1.2f;
 
     private sealed class Lane
     {
@@ -286,7 +289,7 @@ internal sealed class LevelGenerator
         foreach (var lane in lanes)
         {
             lane.Pieces.Add(($"Pieces/Locomotive_{Colours[lane.Colour]}", $"{ShownColours[lane.Colour]} Train", DistanceAt(lane, At(lane, trainU)), null));
-            lane.Pieces.Add(("Pieces/Cave", $"{ShownColours[lane.Colour]} Cave", DistanceAt(lane, At(lane, caveU)), new JsonObject { ["colorIndex"] = lane.Colour }));
+            lane.Pieces.Add(("Pieces/Cave", $"{ShownColours[lane.Colour]} Cave", DistanceAt(lane, lane.Down ? At(lane, caveU) - FOOT_CAVE_GAP : caveU), new JsonObject { ["colorIndex"] = lane.Colour }));
         }
 
         var all = lanes.Concat(AddYards(lanes)).ToArray();
@@ -467,7 +470,7 @@ internal sealed class LevelGenerator
         if (twoSided)
         {
             // The foot holds the lower caves' hills; the top holds the buffer stops of lanes coming down.
-            bottom = MathF.Min(bottom, tailTop - caveU - 2.4f);
+            bottom = MathF.Min(bottom, tailTop - caveU - FOOT_CAVE_GAP - 2.4f);
             top = MathF.Max(top, tailTop + 1.6f);
         }
         float shift = twoSided || yard ? (bottom + top) * 0.5f : caveU * 0.5f;
@@ -557,7 +560,7 @@ internal sealed class LevelGenerator
                 children.Add(new JsonObject { ["prefab"] = prefab, ["name"] = pieceName, ["overrides"] = overrides });
                 if (prefab == "Pieces/Cave")
                 {
-                    var mouth = PointAtU(lane, lane.Down ? tailTop - caveU - 2.2f : caveU + 2.2f);
+                    var mouth = PointAtU(lane, lane.Down ? tailTop - caveU - FOOT_CAVE_GAP - 2.2f : caveU + 2.2f);
                     cuts.Add(new JsonObject
                     {
                         ["name"] = $"Cut {pieceName}",
