@@ -21,6 +21,7 @@ internal sealed record HostOptions
     public int? BenchFrames { get; init; }
     public bool Verbose { get; init; }
     public bool EmptyWindow { get; init; }
+    public bool RedrawAll { get; init; }
 }
 
 /// <summary>A command line that cannot be run: the host prints the message and the usage and exits with 2.</summary>
@@ -60,6 +61,8 @@ internal static class CommandLine
           --verbose              also print the window's place and the graphics and sound libraries' messages
           --empty-window         open an empty window as the game would, present one frame, say when, quit
                                  (the start-up bench's baseline)
+          --redraw-all           draw the whole 3D picture on every frame in which anything in it
+                                 changed, not only the part that did
 
         Keys in the game (they press the button on screen, when it can be pressed):
           Escape                 close the booster prompt or the settings, else open the settings
@@ -107,6 +110,10 @@ internal static class CommandLine
                 case "--empty-window":
                     NoValue(name, inline);
                     o = o with { EmptyWindow = true };
+                    break;
+                case "--redraw-all":
+                    NoValue(name, inline);
+                    o = o with { RedrawAll = true };
                     break;
                 case "--data-dir":
                     o = o with { DataDir = Text(name, Value(args, ref i, name, inline)) };

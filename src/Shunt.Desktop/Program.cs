@@ -88,6 +88,8 @@ internal static class Program
             text.AppendLine(inv, $"| {row.Name} | {row.MedianMs:0.00} ms | {row.MedianMs / r.EmptyMs:0.00} | {row.DrawCalls:0} | {row.Triangles:0} |");
         text.AppendLine();
         text.AppendLine(inv, $"allocated per full frame: {r.BytesPerFrame:0} bytes");
+        var (part, kept, whole, share) = r.Partial;
+        text.AppendLine(inv, $"the row drawing what changed: {part} frames drawn in part (on average {share * 100:0.0} % of the view), {kept} kept, {whole} drawn whole");
         if (r.Meshes.Count > 0)
         {
             text.AppendLine();

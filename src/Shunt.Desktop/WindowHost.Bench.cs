@@ -13,6 +13,9 @@ internal sealed record BenchReport(int Frames, int Width, int Height, string Edg
 {
     /// <summary>Where the scene's triangles come from when the bench ended: one line per mesh, most triangles first.</summary>
     public IReadOnlyList<MeshShare> Meshes { get; init; } = Array.Empty<MeshShare>();
+
+    /// <summary>Of the row that redraws only what changed: its frames drawn in part, kept, and drawn whole, and the average share of the view drawn in part.</summary>
+    public (int Part, int Kept, int Whole, double Share) Partial { get; init; }
 }
 
 /// <summary>One mesh of the bench's scene: how many visible renderers draw it, and its triangles each.</summary>
@@ -48,10 +51,11 @@ internal sealed partial class WindowHost
             ("with the plane loop everywhere", true, true, false, true, false),
             ("with a shadow map's depth pass added", true, true, true, true, true),
             ("idle: nothing changed, the kept 3D picture shown again", true, true, false, true, true),
+            ("as the game draws: the kept picture, or only the part that changed drawn again", true, true, false, true, true),
             ("the 3D picture alone, no interface", true, true, false, true, true),
             ("the frame loop and interface alone, no 3D picture", true, true, false, true, true),
         };
-        int idle = variants.Length - 3, sceneOnly = variants.Length - 2, interfaceOnly = variants.Length - 1;
+        int idle = variants.Length - 4, part = variants.Length - 3, sceneOnly = variants.Length - 2, interfaceOnly = variants.Length - 1;
         var times = new List<double>[variants.Length];
         var draws = new long[variants.Length];
         var triangles = new long[variants.Length];
@@ -60,6 +64,8 @@ internal sealed partial class WindowHost
         var empty = new List<double>(frames);
         var clear = SceneRenderer.ToRaylib(EColor.Black);
         long allocated = 0;
+        int partFrames = 0, keptFrames = 0;
+        double partShare = 0;
         // Round by round, one frame of each row, so a change in the machine's speed (other work on
         // a shared machine) touches every row alike.
         for (int round = 0; round < frames; round++)
@@ -75,7 +81,9 @@ internal sealed partial class WindowHost
                 _scene!.ShadowsEnabled = shadows;
                 _scene.BatchingEnabled = batching;
                 _scene.UncutShaderEnabled = uncut;
-                ReuseIdlePicture = v == idle;
+                ReuseIdlePicture = v == idle || v == part;
+                RedrawChangedPart = v == part;
+                int partsBefore = _partsRedrawn, keptBefore = _picturesKept;
                 _antialiasing!.Enabled = filter;
                 // A kept picture follows other kept pictures when the game is idle: the first one
                 // after a drawn frame (which filters it once) is not what an idle frame costs.
@@ -90,6 +98,19 @@ internal sealed partial class WindowHost
                 times[v].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                 if (v == 0)
                     allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                if (v == part)
+                {
+                    if (_partsRedrawn > partsBefore)
+                    {
+                        partFrames++;
+                        var a = _pictureWatch.Area;
+                        partShare += (double)a.Width * a.Height / ((double)_view.Width * _view.Height);
+                    }
+                    else if (_picturesKept > keptBefore)
+                    {
+                        keptFrames++;
+                    }
+                }
                 draws[v] += _scene.DrawCalls;
                 triangles[v] += _scene.Triangles;
             }
@@ -98,6 +119,7 @@ internal sealed partial class WindowHost
         _scene.BatchingEnabled = true;
         _scene.UncutShaderEnabled = true;
         ReuseIdlePicture = true;
+        RedrawChangedPart = !_options.RedrawAll;
         _antialiasing!.Enabled = true;
 
         var rows = new BenchRow[variants.Length];
@@ -107,6 +129,7 @@ internal sealed partial class WindowHost
         return new BenchReport(frames, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), edges, Median(empty), rows, (double)allocated / times[0].Count)
         {
             Meshes = MeshShares(_session.World),
+            Partial = (partFrames, keptFrames, frames - partFrames - keptFrames, partFrames == 0 ? 0 : partShare / partFrames),
         };
     }
 

@@ -37,7 +37,16 @@ internal sealed partial class WindowHost : IDisposable
     /// <summary>Show the kept 3D picture on frames in which nothing drawn changed; the bench switches it off to time full draws.</summary>
     internal bool ReuseIdlePicture { get; set; } = true;
 
+    /// <summary>
+    /// On frames in which only part of the picture can differ, draw that part alone into the kept
+    /// picture; --redraw-all and the bench switch it off to compare and to time whole draws.
+    /// </summary>
+    internal bool RedrawChangedPart { get; set; } = true;
+
     private int _picturesKept;
+    private int _partsRedrawn;
+    // The renderer's switches the kept picture was drawn with: another set changes all of it.
+    private (bool, bool, bool) _keptWith;
     private Shunt.Engine.Transform? _reportedLevel;
     private bool _playableReported;
 
@@ -46,6 +55,7 @@ internal sealed partial class WindowHost : IDisposable
         _options = options;
         _session = session;
         _log = log;
+        RedrawChangedPart = !options.RedrawAll;
     }
 
     public void Open()
@@ -147,7 +157,10 @@ internal sealed partial class WindowHost : IDisposable
                 throw new HostStartException(_screenshotError);
         }
         if (_options.Verbose)
+        {
             _log.WriteLine($"shunt: the kept 3D picture was shown on {_picturesKept} of {_session.FramesRun} frames");
+            _log.WriteLine($"shunt: part of the 3D picture was drawn again on {_partsRedrawn} of {_session.FramesRun} frames");
+        }
     }
 
     private void Step(double realtime)
@@ -205,10 +218,24 @@ internal sealed partial class WindowHost : IDisposable
         ClearBars(sky);
         // Nothing drawn has changed since the last frame: the kept picture is shown again.
         bool changed = _pictureWatch.Changed(world, cam, _view.Width, _view.Height, world.ParticleBursts);
-        if (ReuseIdlePicture && !changed && _antialiasing!.KeepsPicture(_view))
+        var switches = (_scene.ShadowsEnabled, _scene.BatchingEnabled, _scene.UncutShaderEnabled);
+        bool sameSwitches = switches == _keptWith;
+        _keptWith = switches;
+        bool kept = ReuseIdlePicture && sameSwitches && _antialiasing!.KeepsPicture(_view);
+        if (kept && !changed)
         {
-            _antialiasing.Present(_view);
+            _antialiasing!.Present(_view);
             _picturesKept++;
+            return;
+        }
+        if (kept && RedrawChangedPart && !_pictureWatch.Whole)
+        {
+            var area = _pictureWatch.Area;
+            var (partView, pw, ph) = _antialiasing!.BeginPart(_view);
+            if (area.Width > 0 && area.Height > 0)
+                _scene.Draw(world, partView, pw, ph, area);
+            _antialiasing.EndPart(_view, area);
+            _partsRedrawn++;
             return;
         }
         int fw = Raylib.GetRenderWidth(), fh = Raylib.GetRenderHeight();

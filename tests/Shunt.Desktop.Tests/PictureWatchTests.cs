@@ -97,4 +97,151 @@ public sealed class PictureWatchTests : FreshStart
         Assert.True(Changed(), "the frame the last particle died in must clear it from the picture");
         Assert.False(Changed());
     }
+
+    // Where the picture can differ: a board under everything (the ground the shadows lie on), the
+    // carriage on one side of the view and the tree well away from it, so a local change must
+    // leave the tree's place out.
+    private MeshRenderer SpreadOut(bool perspective)
+    {
+        Screen.SetSize(W, H);
+        _camera.orthographic = !perspective;
+        _camera.orthographicSize = 12f;
+        _camera.fieldOfView = 50f;
+        var board = Box("Board", new Vector3(0, -0.6f, 0), new Material { Name = "Grass" });
+        board.Transform.LocalScale = new Vector3(20f, 0.2f, 20f);
+        _carriage.Transform.Position = new Vector3(4, 0, 5);
+        _tree.Transform.Position = new Vector3(-5, 0, 0);
+        return board;
+    }
+
+    /// <summary>A world point in the view's pixels, top-left origin, as the watch reports its area.</summary>
+    private Vector2 OnScreen(Vector3 world)
+    {
+        var p = _camera.WorldToScreenPoint(world);
+        return new Vector2(p.X, H - p.Y);
+    }
+
+    private void AssertHolds(Vector3 world, string what)
+    {
+        var a = _watch.Area;
+        var p = OnScreen(world);
+        Assert.True(p.X >= a.X && p.X < a.X + a.Width && p.Y >= a.Y && p.Y < a.Y + a.Height, $"{what} at {p} lies outside the redrawn area {a}");
+    }
+
+    private void AssertLeavesOut(Vector3 world, string what)
+    {
+        var a = _watch.Area;
+        var p = OnScreen(world);
+        Assert.False(p.X >= a.X && p.X < a.X + a.Width && p.Y >= a.Y && p.Y < a.Y + a.Height, $"{what} at {p} is inside the redrawn area {a}: the area is not local");
+    }
+
+    public static TheoryData<string, bool> LocalChanges()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (var change in new[] { "a move far", "a renderer added", "a renderer gone", "a material's colour", "a particle burst", "the frame after the last particle" })
+        {
+            data.Add(change, false);
+            data.Add(change, true);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(LocalChanges))]
+    public void A_local_change_is_redrawn_where_it_was_and_where_it_is_and_nowhere_far(string change, bool perspective)
+    {
+        SpreadOut(perspective);
+        Assert.True(Changed());
+        Assert.True(_watch.Whole, "the first frame draws the whole picture");
+        Assert.False(Changed());
+        var old = _carriage.Transform.Position;
+        var at = new Vector3(4, 0, -5);
+        switch (change)
+        {
+            case "a move far": _carriage.Transform.Position = at; break;
+            case "a renderer added": Box("Rock", at, _paint); break;
+            case "a renderer gone": EngineObject.Destroy(_carriage.GameObject); at = old; break;
+            case "a material's colour": _paint.color = new Color(1f, 0.5f, 1f, 1f); at = old; break;
+            case "a particle burst":
+            case "the frame after the last particle":
+                _smoke.Transform.Position = at;
+                _smoke.lifetime = 0.1f;
+                _smoke.lifetimeRandomness = 0f;
+                _smoke.Play();
+                _smoke.Simulate(0.0125f);
+                Assert.True(_smoke.ParticleCount > 0);
+                if (change == "the frame after the last particle")
+                {
+                    Assert.True(Changed());
+                    _smoke.Simulate(1f);
+                    Assert.Equal(0, _smoke.ParticleCount);
+                }
+                break;
+            default: throw new ArgumentException(change);
+        }
+        Assert.True(Changed(), change);
+        Assert.False(_watch.Whole, $"{change}: the whole picture was redrawn for a change in one place");
+        AssertHolds(at, change);
+        if (change == "a move far")
+        {
+            AssertHolds(old, "the place the carriage left");
+            // Its shadow lies on the board, spread half as wide again as its footprint and pushed
+            // away from the light: this corner of it lies beyond the grown box of the carriage.
+            AssertHolds(at + new Vector3(0.8f, -0.49f, 0.85f), "the far corner of the carriage's shadow");
+        }
+        AssertLeavesOut(_tree.Transform.Position, "the tree");
+        // Grown for the edge filter's reads, inside the view.
+        var a = _watch.Area;
+        Assert.True(a.X >= 0 && a.Y >= 0 && a.X + a.Width <= W && a.Y + a.Height <= H, $"{a} is not inside the view");
+        var centre = OnScreen(at);
+        Assert.True(centre.X - a.X >= PictureWatch.MARGIN && centre.Y - a.Y >= PictureWatch.MARGIN, $"{a} is not grown around {centre}");
+    }
+
+    public static TheoryData<string> GlobalChanges() =>
+        ["the camera moved", "the camera's lens", "the sky", "a cut plane", "the view's size", "the board moved", "a corner behind the camera", "a change over most of the view"];
+
+    [Theory]
+    [MemberData(nameof(GlobalChanges))]
+    public void A_change_that_cannot_be_placed_redraws_the_whole_picture(string change)
+    {
+        var board = SpreadOut(perspective: true);
+        Assert.True(Changed());
+        Assert.False(Changed());
+        int width = W;
+        switch (change)
+        {
+            case "the camera moved": _camera.Transform.Position += new Vector3(0, 0.001f, 0); break;
+            case "the camera's lens": _camera.fieldOfView += 0.01f; break;
+            case "the sky": _camera.backgroundColor = new Color(0.5f, 0.5f, 0.501f, 1f); break;
+            case "a cut plane": Shader.SetGlobalInt("_PlaneCount", 1); break;
+            case "the view's size": width = W - 1; break;
+            // Every shadow lies on the board's top.
+            case "the board moved": board.Transform.Position += new Vector3(0, 0.01f, 0); break;
+            case "a corner behind the camera": _carriage.Transform.Position = _camera.Transform.Position; break;
+            case "a change over most of the view": _tree.Transform.LocalScale = new Vector3(12f, 1f, 12f); break;
+            default: throw new ArgumentException(change);
+        }
+        Assert.True(Changed(width), change);
+        Assert.True(_watch.Whole, $"{change}: only {_watch.Area} would be redrawn");
+        Assert.Equal(new PixelRect(0, 0, width, H), _watch.Area);
+    }
+
+    [Fact]
+    public void After_the_camera_moves_a_change_is_placed_where_the_new_camera_sees_it()
+    {
+        SpreadOut(perspective: true);
+        Assert.True(Changed());
+        Assert.False(Changed());
+        // The camera turns to the other side: the carriage's kept place must follow it.
+        _camera.Transform.Position = new Vector3(0, 20, 20);
+        _camera.Transform.LookAt(Vector3.Zero);
+        Assert.True(Changed());
+        Assert.True(_watch.Whole);
+        var old = _carriage.Transform.Position;
+        _carriage.Transform.Position = old + new Vector3(0, 0, 1);
+        Assert.True(Changed());
+        Assert.False(_watch.Whole);
+        AssertHolds(old, "the place the carriage left, as the camera sees it now");
+        AssertLeavesOut(_tree.Transform.Position, "the tree");
+    }
 }

@@ -29,6 +29,8 @@ internal sealed class Antialiasing : IDisposable
     // frames after it copy it plainly instead of filtering it again.
     private RenderTexture2D _filtered;
     private bool _filteredCurrent;
+    // A frame drawn straight into the window left _target behind the picture last watched.
+    private bool _targetStale;
 
     /// <param name="grantedSamples">The window framebuffer's samples per pixel, as OpenGL reports them.</param>
     /// <param name="smoothsEdges">Whether a slanted edge drawn into it actually came out smoothed (<see cref="ProbeMultisampling"/>).</param>
@@ -94,9 +96,13 @@ internal sealed class Antialiasing : IDisposable
     public (PixelRect View, int Width, int Height) Begin(PixelRect view, int windowWidth, int windowHeight)
     {
         if (!Filtering)
+        {
+            _targetStale = true;
             return (view, windowWidth, windowHeight);
+        }
         Fit(ref _target, view, TextureFilter.Bilinear);
         _filteredCurrent = false;
+        _targetStale = false;
         Raylib.BeginTextureMode(_target);
         return (new PixelRect(0, 0, view.Width, view.Height), view.Width, view.Height);
     }
@@ -112,7 +118,30 @@ internal sealed class Antialiasing : IDisposable
 
     /// <summary>True when the last picture drawn off screen is kept, at the size of <paramref name="view"/>, and can be shown again.</summary>
     public bool KeepsPicture(PixelRect view) =>
-        Filtering && _target.Id != 0 && _target.Texture.Width == view.Width && _target.Texture.Height == view.Height;
+        Filtering && !_targetStale && _target.Id != 0 && _target.Texture.Width == view.Width && _target.Texture.Height == view.Height;
+
+    /// <summary>
+    /// Opens the kept off-screen picture (<see cref="KeepsPicture"/> must hold) for drawing part
+    /// of it again, without forgetting its filtered copy; returns the view as the target sees it.
+    /// Pair with <see cref="EndPart"/>.
+    /// </summary>
+    public (PixelRect View, int Width, int Height) BeginPart(PixelRect view)
+    {
+        Raylib.BeginTextureMode(_target);
+        return (new PixelRect(0, 0, view.Width, view.Height), view.Width, view.Height);
+    }
+
+    /// <summary>
+    /// Brings the kept filtered picture up to date in <paramref name="area"/> (all of it when it
+    /// was not current) and copies it into <paramref name="view"/> of the window. The area must
+    /// hold every pixel the filter reads for the pixels that changed.
+    /// </summary>
+    public void EndPart(PixelRect view, PixelRect area)
+    {
+        Raylib.EndTextureMode();
+        Refilter(view, _filteredCurrent ? area : null);
+        Copy(_filtered, view, filter: false);
+    }
 
     /// <summary>
     /// Shows the kept off-screen picture in <paramref name="view"/> again: filtered once into a
@@ -121,15 +150,23 @@ internal sealed class Antialiasing : IDisposable
     public void Present(PixelRect view)
     {
         if (!_filteredCurrent)
-        {
-            // Copied pixel for pixel: nearest sampling is the cheaper read.
-            Fit(ref _filtered, view, TextureFilter.Point);
-            Raylib.BeginTextureMode(_filtered);
-            Copy(_target, new PixelRect(0, 0, view.Width, view.Height), filter: true);
-            Raylib.EndTextureMode();
-            _filteredCurrent = true;
-        }
+            Refilter(view, null);
         Copy(_filtered, view, filter: false);
+    }
+
+    /// <summary>Filters the kept picture into the second target, in <paramref name="area"/> alone or all of it.</summary>
+    private void Refilter(PixelRect view, PixelRect? area)
+    {
+        // Copied pixel for pixel: nearest sampling is the cheaper read.
+        Fit(ref _filtered, view, TextureFilter.Point);
+        Raylib.BeginTextureMode(_filtered);
+        if (area is { } a)
+            Raylib.BeginScissorMode(a.X, a.Y, a.Width, a.Height);
+        Copy(_target, new PixelRect(0, 0, view.Width, view.Height), filter: true);
+        if (area is not null)
+            Raylib.EndScissorMode();
+        Raylib.EndTextureMode();
+        _filteredCurrent = true;
     }
 
     /// <summary>

@@ -38,8 +38,7 @@ internal sealed class BlobShadows : IDisposable
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(_blob, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(_blob, TextureWrap.Clamp);
-        var flat = new Vector3(lightDirection.X, 0f, lightDirection.Z);
-        _shift = flat * (0.35f / MathF.Max(1e-3f, -lightDirection.Y));
+        _shift = ShiftFor(lightDirection);
     }
 
     /// <summary>Shadows drawn in the last <see cref="Draw"/>.</summary>
@@ -52,17 +51,7 @@ internal sealed class BlobShadows : IDisposable
     public void Draw(Camera cam, IReadOnlyList<MeshRenderer> renderers, int planeCount, ReadOnlySpan<Vector4> planePos, ReadOnlySpan<Vector4> planes)
     {
         LastCount = 0;
-        float groundY = 0f, largest = -1f;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var b = renderers[i].WorldBounds;
-            float area = b.Size.X * b.Size.Z;
-            if (area > largest)
-            {
-                largest = area;
-                groundY = b.Max.Y;
-            }
-        }
+        float groundY = Ground(renderers, out float largest);
         if (largest <= 0f)
             return;
 
@@ -115,6 +104,50 @@ internal sealed class BlobShadows : IDisposable
             // Into OpenGL's frame, as every position the renderer hands over.
             Rlgl.Vertex3f(p.X, p.Y, -p.Z);
         }
+    }
+
+    /// <summary>The ground's height: the top of the renderer with the largest footprint (0 when there is none).</summary>
+    public static float GroundY(IReadOnlyList<MeshRenderer> renderers) => Ground(renderers, out _);
+
+    private static float Ground(IReadOnlyList<MeshRenderer> renderers, out float largest)
+    {
+        float groundY = 0f;
+        largest = -1f;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var b = renderers[i].WorldBounds;
+            float area = b.Size.X * b.Size.Z;
+            if (area > largest)
+            {
+                largest = area;
+                groundY = b.Max.Y;
+            }
+        }
+        return groundY;
+    }
+
+    /// <summary>
+    /// A box holding the shadow <see cref="Draw"/> may lay for a renderer with these world bounds
+    /// on ground at <paramref name="groundY"/>, whether or not it casts one: the footprint's turned
+    /// axes reach at most <see cref="SPREAD"/> times the bounds' extents each, pushed away from
+    /// the light by the renderer's height.
+    /// </summary>
+    public static Bounds Reach(in Bounds world, float groundY, Vector3 lightDirection)
+    {
+        var shift = ShiftFor(lightDirection) * world.Size.Y;
+        var e = world.Extents;
+        float rx = 2f * SPREAD * e.X, rz = 2f * SPREAD * e.Z;
+        var c = world.Center + new Vector3(shift.X, 0f, shift.Z);
+        float y = MathF.Max(groundY, world.Min.Y) + GROUND_OFFSET;
+        var min = new Vector3(c.X - rx, MathF.Min(y, world.Min.Y) - GROUND_OFFSET, c.Z - rz);
+        var max = new Vector3(c.X + rx, MathF.Max(y, world.Max.Y) + GROUND_OFFSET, c.Z + rz);
+        return Bounds.FromMinMax(min, max);
+    }
+
+    private static Vector3 ShiftFor(Vector3 lightDirection)
+    {
+        var flat = new Vector3(lightDirection.X, 0f, lightDirection.Z);
+        return flat * (0.35f / MathF.Max(1e-3f, -lightDirection.Y));
     }
 
     public void Dispose() => Raylib.UnloadTexture(_blob);

@@ -12,6 +12,11 @@ namespace Shunt.Desktop;
 /// any change of the camera, of the shader globals (cut planes), of the view's size, or any live
 /// particle. When it says no, the host shows the previous picture instead of drawing it again.
 /// It errs towards "changed": a picture is never shown stale.
+/// It also says where the picture can differ (<see cref="Area"/>): the old and new places on
+/// screen of every renderer that changed, came or went (its blob shadow included) and of the live
+/// particles of this frame and the last, or the whole view for anything it cannot place (the
+/// camera, the view's size, the shader globals, the ground the shadows lie on, a corner behind the
+/// camera, a renderer without a mesh).
 /// </summary>
 internal sealed class PictureWatch
 {
@@ -23,7 +28,19 @@ internal sealed class PictureWatch
         public int[] Versions = [];
         public int Layer;
         public int Frame;
+        /// <summary>Where it was drawn, with its shadow, when last recorded.</summary>
+        public ScreenArea Area;
     }
+
+    /// <summary>
+    /// Pixels the edge filter reads around a pixel (up to half its span of eight, and one more
+    /// for the filtered read), with room for rounding: the redrawn area is grown by this much so
+    /// the filter's output outside it depends only on pixels that did not change.
+    /// </summary>
+    public const int MARGIN = 8;
+
+    /// <summary>Beyond this share of the view a partial redraw saves too little: the whole is drawn.</summary>
+    public const float MAX_SHARE = 0.5f;
 
     private readonly Dictionary<MeshRenderer, Seen> _seen = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshRenderer> _gone = new();
@@ -34,16 +51,33 @@ internal sealed class PictureWatch
     private int _globals = -1;
     private (int W, int H) _size;
     private bool _hadParticles;
+    private ScreenArea _lastParticles = ScreenArea.Empty;
+    private float _groundY = float.NaN;
+    private Matrix4x4 _projectView;
+    private bool _perspective;
+    private float _tanHalf, _orthoHalf, _near;
+    private int _width, _height;
+    private ScreenArea _dirty;
+
+    /// <summary>
+    /// After <see cref="Changed"/> said true: where the picture can differ, in view pixels (top-left
+    /// origin), grown by <see cref="MARGIN"/> and clamped to the view; the whole view when
+    /// <see cref="Whole"/>.
+    /// </summary>
+    public PixelRect Area { get; private set; }
+
+    /// <summary>After <see cref="Changed"/> said true: whether the whole picture is to be drawn again.</summary>
+    public bool Whole { get; private set; } = true;
 
     /// <summary>Compares this frame with the last call and remembers it; true when anything that is drawn changed.</summary>
     public bool Changed(World world, Camera? cam, int width, int height, IReadOnlyList<ParticleBurst> bursts)
     {
         _frame++;
-        bool changed = false;
+        bool global = false;
         if (!ReferenceEquals(cam, _camera))
         {
             _camera = cam;
-            changed = true;
+            global = true;
         }
         if (cam is not null)
         {
@@ -53,22 +87,34 @@ internal sealed class PictureWatch
             {
                 _view = view;
                 _lens = lens;
-                changed = true;
+                global = true;
             }
         }
         if (EShader.GlobalsVersion != _globals || (width, height) != _size)
         {
             _globals = EShader.GlobalsVersion;
             _size = (width, height);
-            changed = true;
+            global = true;
         }
-        bool particles = false;
-        for (int i = 0; i < bursts.Count && !particles; i++)
-            particles = bursts[i].ParticleCount > 0;
-        changed |= particles || _hadParticles;
-        _hadParticles = particles;
+        SetLens(cam, width, height);
+        _dirty = ScreenArea.Empty;
+        bool changed = global;
 
         var renderers = world.MeshRenderers;
+        // The shadows lie on the top of the largest footprint: when that moves, every shadow does.
+        float ground = BlobShadows.GroundY(renderers);
+        if (!ground.Equals(_groundY))
+        {
+            _groundY = ground;
+            global = true;
+        }
+
+        var particles = ParticleArea(bursts, out bool live);
+        changed |= live || _hadParticles;
+        _dirty = _dirty.Union(particles).Union(_lastParticles);
+        _hadParticles = live;
+        _lastParticles = particles;
+
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -78,11 +124,19 @@ internal sealed class PictureWatch
                 _seen.Add(r, s);
                 changed = true;
                 Record(r, s);
+                _dirty = _dirty.Union(s.Area);
             }
             else if (Differs(r, s))
             {
                 changed = true;
+                _dirty = _dirty.Union(s.Area);
                 Record(r, s);
+                _dirty = _dirty.Union(s.Area);
+            }
+            else if (global)
+            {
+                // Places on screen are kept for the next change: a new lens moves them all.
+                s.Area = Place(r);
             }
             s.Frame = _frame;
         }
@@ -90,11 +144,124 @@ internal sealed class PictureWatch
         foreach (var (r, s) in _seen)
         {
             if (s.Frame != _frame)
+            {
                 _gone.Add(r);
+                _dirty = _dirty.Union(s.Area);
+            }
         }
         foreach (var r in _gone)
             _seen.Remove(r);
-        return changed || _gone.Count > 0;
+        changed |= _gone.Count > 0 || global;
+        SetArea(global);
+        return changed;
+    }
+
+    private void SetArea(bool global)
+    {
+        var full = new PixelRect(0, 0, _width, _height);
+        if (global || _dirty.IsWhole || _width <= 0 || _height <= 0)
+        {
+            (Whole, Area) = (true, full);
+            return;
+        }
+        if (_dirty.IsEmpty)
+        {
+            (Whole, Area) = (false, new PixelRect(0, 0, 0, 0));
+            return;
+        }
+        int x0 = Math.Max(0, (int)MathF.Floor(_dirty.X0) - MARGIN);
+        int y0 = Math.Max(0, (int)MathF.Floor(_dirty.Y0) - MARGIN);
+        int x1 = Math.Min(_width, (int)MathF.Ceiling(_dirty.X1) + MARGIN);
+        int y1 = Math.Min(_height, (int)MathF.Ceiling(_dirty.Y1) + MARGIN);
+        if (x1 <= x0 || y1 <= y0)
+        {
+            (Whole, Area) = (false, new PixelRect(0, 0, 0, 0));
+            return;
+        }
+        if ((float)(x1 - x0) * (y1 - y0) > MAX_SHARE * _width * _height)
+        {
+            (Whole, Area) = (true, full);
+            return;
+        }
+        (Whole, Area) = (false, new PixelRect(x0, y0, x1 - x0, y1 - y0));
+    }
+
+    private void SetLens(Camera? cam, int width, int height)
+    {
+        _width = width;
+        _height = height;
+        if (cam is null)
+            return;
+        _projectView = cam.WorldToCameraMatrix;
+        _perspective = !cam.orthographic;
+        _tanHalf = MathF.Tan(cam.fieldOfView * 0.5f * Rotations.DEG2RAD);
+        _orthoHalf = cam.orthographicSize;
+        _near = cam.nearClipPlane;
+    }
+
+    /// <summary>Where a renderer is drawn, with what is drawn for it beside its mesh (its blob shadow).</summary>
+    private ScreenArea Place(MeshRenderer r)
+    {
+        if (r.SharedMesh is null or { IsReleased: true })
+            return ScreenArea.All;
+        var world = r.WorldBounds;
+        return Project(world).Union(Project(BlobShadows.Reach(world, _groundY, SceneRenderer.LightDirection)));
+    }
+
+    /// <summary>The live particles' places, each grown by its size (a quad of that size turned to the camera).</summary>
+    private ScreenArea ParticleArea(IReadOnlyList<ParticleBurst> bursts, out bool live)
+    {
+        live = false;
+        var area = ScreenArea.Empty;
+        for (int b = 0; b < bursts.Count; b++)
+        {
+            var particles = bursts[b].Particles;
+            for (int i = 0; i < particles.Length; i++)
+            {
+                live = true;
+                ref readonly var p = ref particles[i];
+                // Half the quad's diagonal reaches every corner however it is turned.
+                float reach = p.Size * 0.7072f;
+                area = area.Union(Project(new Bounds(p.Position, new Vector3(reach, reach, reach))));
+            }
+        }
+        return area;
+    }
+
+    /// <summary>The eight corners of <paramref name="b"/> on screen; all of it when a corner is not in front of the near plane.</summary>
+    private ScreenArea Project(in Bounds b)
+    {
+        if (_camera is null)
+            return ScreenArea.All;
+        var area = ScreenArea.Empty;
+        var min = b.Min;
+        var max = b.Max;
+        float aspect = _height == 0 ? 1f : (float)_width / _height;
+        for (int c = 0; c < 8; c++)
+        {
+            var corner = new Vector3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z);
+            var p = Vector3.Transform(corner, _projectView);
+            float halfH;
+            if (_perspective)
+            {
+                if (!(p.Z >= _near))
+                    return ScreenArea.All;
+                halfH = p.Z * _tanHalf;
+            }
+            else
+            {
+                halfH = _orthoHalf;
+            }
+            float halfW = halfH * aspect;
+            if (!(halfH > 0f))
+                return ScreenArea.All;
+            float x = (p.X / halfW * 0.5f + 0.5f) * _width;
+            float y = (0.5f - p.Y / halfH * 0.5f) * _height;
+            if (!float.IsFinite(x) || !float.IsFinite(y))
+                return ScreenArea.All;
+            area = area.Union(new ScreenArea(x, y, x, y));
+        }
+        return area;
     }
 
     private static bool Differs(MeshRenderer r, Seen s)
@@ -114,8 +281,9 @@ internal sealed class PictureWatch
         return false;
     }
 
-    private static void Record(MeshRenderer r, Seen s)
+    private void Record(MeshRenderer r, Seen s)
     {
+        s.Area = Place(r);
         var mesh = r.SharedMesh;
         int parts = mesh?.SubMeshCount ?? 0;
         s.Mesh = mesh;
@@ -132,5 +300,21 @@ internal sealed class PictureWatch
             s.Materials[p] = m;
             s.Versions[p] = m?.Version ?? 0;
         }
+    }
+}
+
+/// <summary>A box of view pixels (top-left origin, floats), empty, or the whole view.</summary>
+internal readonly record struct ScreenArea(float X0, float Y0, float X1, float Y1, bool IsWhole = false)
+{
+    public static readonly ScreenArea Empty = new(float.PositiveInfinity, float.PositiveInfinity, float.NegativeInfinity, float.NegativeInfinity);
+    public static readonly ScreenArea All = new(0, 0, 0, 0, true);
+
+    public bool IsEmpty => !IsWhole && (X1 < X0 || Y1 < Y0);
+
+    public ScreenArea Union(in ScreenArea o)
+    {
+        if (IsWhole || o.IsWhole)
+            return All;
+        return new ScreenArea(MathF.Min(X0, o.X0), MathF.Min(Y0, o.Y0), MathF.Max(X1, o.X1), MathF.Max(Y1, o.Y1));
     }
 }

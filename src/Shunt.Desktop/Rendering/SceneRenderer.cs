@@ -27,6 +27,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore, IDrawMerg
 
     /// <summary>The direction the sunlight travels, in the engine's frame: from above, behind the viewer's left shoulder.</summary>
     private static readonly Vector3 s_lightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.5f));
+    internal static Vector3 LightDirection => s_lightDirection;
     private static readonly Vector3 s_lightColor = new(0.55f, 0.53f, 0.5f);
     private static readonly Vector3 s_ambientSky = new(0.6f, 0.62f, 0.68f);
     private static readonly Vector3 s_ambientGround = new(0.38f, 0.36f, 0.36f);
@@ -141,14 +142,18 @@ internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore, IDrawMerg
     /// Draws the 3D picture of <paramref name="world"/> into <paramref name="view"/> (pixels,
     /// top-left origin) of a framebuffer (the window's, or an off-screen target)
     /// <paramref name="framebufferWidth"/> × <paramref name="framebufferHeight"/> pixels. Without
-    /// a main camera the view is cleared to black.
+    /// a main camera the view is cleared to black. With <paramref name="clip"/> (pixels of the
+    /// framebuffer, inside the view) only that part is cleared and drawn again: the rest of the
+    /// framebuffer keeps what was drawn there before.
     /// </summary>
-    public void Draw(World world, PixelRect view, int framebufferWidth, int framebufferHeight)
+    public void Draw(World world, PixelRect view, int framebufferWidth, int framebufferHeight, PixelRect? clip = null)
     {
         var cam = world.MainCamera;
-        Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
+        var area = clip ?? view;
+        Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
         Raylib.ClearBackground(cam is null ? new RColor(0, 0, 0, 255) : ToRaylib(cam.backgroundColor));
-        Raylib.EndScissorMode();
+        if (clip is null || cam is null)
+            Raylib.EndScissorMode();
         if (cam is null)
             return;
 
@@ -240,6 +245,8 @@ internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore, IDrawMerg
         DrawParticles(world, cam);
 
         Rlgl.DrawRenderBatchActive();
+        if (clip is not null)
+            Raylib.EndScissorMode();
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelview);
