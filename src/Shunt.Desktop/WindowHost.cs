@@ -45,6 +45,7 @@ internal sealed partial class WindowHost : IDisposable
 
     private int _picturesKept;
     private int _partsRedrawn;
+    private int _partsWithParticles;
     // The renderer's switches the kept picture was drawn with: another set changes all of it.
     private (bool, bool, bool) _keptWith;
     private Shunt.Engine.Transform? _reportedLevel;
@@ -159,7 +160,7 @@ internal sealed partial class WindowHost : IDisposable
         if (_options.Verbose)
         {
             _log.WriteLine($"shunt: the kept 3D picture was shown on {_picturesKept} of {_session.FramesRun} frames");
-            _log.WriteLine($"shunt: part of the 3D picture was drawn again on {_partsRedrawn} of {_session.FramesRun} frames");
+            _log.WriteLine($"shunt: part of the 3D picture was drawn again on {_partsRedrawn} of {_session.FramesRun} frames, {_partsWithParticles} of them with particles");
         }
     }
 
@@ -236,6 +237,8 @@ internal sealed partial class WindowHost : IDisposable
                 _scene.Draw(world, partView, pw, ph, area);
             _antialiasing.EndPart(_view, area);
             _partsRedrawn++;
+            if (_pictureWatch.LiveParticles)
+                _partsWithParticles++;
             return;
         }
         int fw = Raylib.GetRenderWidth(), fh = Raylib.GetRenderHeight();

@@ -66,6 +66,9 @@ internal sealed class PictureWatch
     /// </summary>
     public PixelRect Area { get; private set; }
 
+    /// <summary>Whether the last frame compared had live particles.</summary>
+    public bool LiveParticles { get; private set; }
+
     /// <summary>After <see cref="Changed"/> said true: whether the whole picture is to be drawn again.</summary>
     public bool Whole { get; private set; } = true;
 
@@ -113,6 +116,7 @@ internal sealed class PictureWatch
         changed |= live || _hadParticles;
         _dirty = _dirty.Union(particles).Union(_lastParticles);
         _hadParticles = live;
+        LiveParticles = live;
         _lastParticles = particles;
 
         for (int i = 0; i < renderers.Count; i++)

@@ -103,6 +103,52 @@ public sealed partial class GameWindowTests : FreshStart
         Assert.True(Differing(movingA, movingB) > 0, "two frames of a moving carriage came out the same: a kept picture was shown stale");
     }
 
+    [GeneratedRegex(@"part of the 3D picture was drawn again on (\d+) of \d+ frames, (\d+) of them with particles")]
+    private static partial Regex PartsLine();
+
+    [WindowFact]
+    public void Drawing_only_what_changed_ends_on_the_same_picture_as_drawing_it_all()
+    {
+        // The first train drives away into its tunnel (its old place must come out clean), the
+        // second one is on its way, smoking, when the last frame is taken.
+        string script = Path.Combine(_out, "taps.txt");
+        File.WriteAllText(script, "3.0 tap-object Red A\n4.6 tap-object Green A\n");
+        (PngImage Shot, int Parts, int WithParticles) Run(string name, params string[] extra)
+        {
+            string png = Path.Combine(_out, name + ".png");
+            var result = HostProcess.Run(Display.Name, ["--size", "270x480", "--level", "10", "--script", script,
+                "--fixed-dt", "0.025", "--frames", "260", "--screenshot", png, "--data-dir", Path.Combine(_out, name), "--verbose", .. extra]);
+            Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Stderr}");
+            var m = PartsLine().Match(result.Stderr);
+            Assert.True(m.Success, result.Stderr);
+            return (PngImage.Load(png), int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+        }
+
+        var partTask = Task.Run(() => Run("part"));
+        var whole = Run("whole", "--redraw-all");
+        var part = partTask.GetAwaiter().GetResult();
+        Assert.Equal(0, whole.Parts);
+        Assert.True(part.Parts > 100, $"only {part.Parts} frames were drawn in part, so this run does not test it");
+        Assert.True(part.WithParticles > 0, "no frame drawn in part had smoke in the air");
+        Assert.Equal((whole.Shot.Width, whole.Shot.Height), (part.Shot.Width, part.Shot.Height));
+        // Merged and single draws of the same part light it within a step of rounding; a stale
+        // pixel (a trail, a seam, a shadow left behind) differs by far more.
+        int worst = 0, differing = 0;
+        for (int y = 0; y < whole.Shot.Height; y++)
+        {
+            for (int x = 0; x < whole.Shot.Width; x++)
+            {
+                var (r1, g1, b1, _) = whole.Shot[x, y];
+                var (r2, g2, b2, _) = part.Shot[x, y];
+                int d = Math.Max(Math.Abs(r1 - r2), Math.Max(Math.Abs(g1 - g2), Math.Abs(b1 - b2)));
+                worst = Math.Max(worst, d);
+                if (d > 0)
+                    differing++;
+            }
+        }
+        Assert.True(worst <= 2, $"the picture drawn in parts differs from the one drawn whole by up to {worst} levels ({differing} pixels differ)");
+    }
+
     private static int Differing(PngImage a, PngImage b)
     {
         int n = 0;
