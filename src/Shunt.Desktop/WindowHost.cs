@@ -166,6 +166,7 @@ internal sealed partial class WindowHost : IDisposable
 
     private void Step(double realtime)
     {
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         ApplyFrameRate();
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
             Raylib.ToggleBorderlessWindowed();
@@ -194,6 +195,10 @@ internal sealed partial class WindowHost : IDisposable
         Raylib.EndDrawing();
         if (_options.Verbose)
         {
+            // Measured before anything is printed: what the frame itself allocated.
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            if (allocated != 0)
+                _log.WriteLine($"shunt: frame {_session.FramesRun} at {_session.Elapsed:0.00} s allocated {allocated} B");
             if (_session.FramesRun == 1)
                 _log.WriteLine(StartupClock.FirstFrameLine());
             ReportLevelLoad();

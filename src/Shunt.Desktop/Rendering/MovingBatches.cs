@@ -33,6 +33,8 @@ internal sealed unsafe class MovingBatches : IDisposable
     // By material alone (the key's plane flag unset); each group keeps whether a plane reaches a part.
     private readonly Dictionary<BatchKey, Group> _groups = new();
     private readonly List<BatchKey> _idle = new();
+    // Groups whose mesh went after standing idle, kept for the next material that moves.
+    private readonly Stack<Group> _spare = new();
 
     /// <summary>
     /// Adds <paramref name="part"/> (an uploaded part: its own vertices, 16-bit indices) placed by
@@ -46,7 +48,7 @@ internal sealed unsafe class MovingBatches : IDisposable
         var byMaterial = new BatchKey(key.Material);
         if (!_groups.TryGetValue(byMaterial, out var g))
         {
-            g = new Group();
+            g = _spare.Count > 0 ? _spare.Pop() : new Group();
             _groups.Add(byMaterial, g);
         }
         int indexCount = part.TriangleCount * 3;
@@ -110,10 +112,16 @@ internal sealed unsafe class MovingBatches : IDisposable
             g.Indices = 0;
             g.Cut = false;
         }
-        foreach (var key in _idle)
+        for (int i = 0; i < _idle.Count; i++)
         {
-            if (_groups.Remove(key, out var g) && g.Mesh.VaoId != 0)
+            if (!_groups.Remove(_idle[i], out var g))
+                continue;
+            if (g.Mesh.VaoId != 0)
                 Raylib.UnloadMesh(g.Mesh);
+            g.Mesh = default;
+            g.VertexCapacity = g.IndexCapacity = g.Vertices = g.Indices = g.IdleFrames = 0;
+            g.Cut = false;
+            _spare.Push(g);
         }
     }
 

@@ -76,8 +76,10 @@ internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore, IDrawMerg
     private readonly Dictionary<EMesh, RMesh[]> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Action<EMesh> _evict;
     private readonly StaticBatches _batcher;
-    private readonly Dictionary<BatchKey, RMesh[]> _batchMeshes = new();
-    private readonly List<RMesh> _mergeChunks = new();
+    // Each batch's pieces, in lists handed back to _spareChunks when it is dropped, so a rebuild
+    // of a busy board makes no garbage.
+    private readonly Dictionary<BatchKey, List<RMesh>> _batchMeshes = new();
+    private readonly Stack<List<RMesh>> _spareChunks = new();
     private readonly List<Vector3> _mergeVertices = new();
     private readonly List<Vector3> _mergeNormals = new();
     private readonly List<Vector2> _mergeUVs = new();
@@ -214,7 +216,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore, IDrawMerg
             var parts = _batchMeshes[key];
             // Where parts of the same material move this frame, the batch joins them in one draw.
             bool joins = _moving.Gathers(key);
-            for (int p = 0; p < parts.Length; p++)
+            for (int p = 0; p < parts.Count; p++)
             {
                 if (joins && _moving.Add(key, parts[p], Matrix4x4.Identity))
                     continue;
@@ -434,16 +436,18 @@ internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore, IDrawMerg
     {
         ((IBatchStore)this).Drop(key);
         // Merged in world space, in pieces small enough for 16-bit indices, through lists kept
-        // between builds so a rebuild allocates little.
-        var chunks = _mergeChunks;
+        // between builds so a rebuild allocates nothing once they have grown.
+        var chunks = _spareChunks.Count > 0 ? _spareChunks.Pop() : new List<RMesh>();
         var vertices = _mergeVertices;
         var normals = _mergeNormals;
         var uvs = _mergeUVs;
         var indices = _mergeIndices;
         var remap = _mergeRemap;
         chunks.Clear();
-        foreach (var part in parts)
+        // By index: the parts come through their interface, whose enumerator would be boxed.
+        for (int k = 0; k < parts.Count; k++)
         {
+            var part = parts[k];
             var mesh = part.Mesh;
             var src = mesh.GetIndices(part.Submesh);
             if (vertices.Count > 0 && vertices.Count + Math.Min(src.Length, mesh.VertexCount) > ushort.MaxValue)
@@ -471,7 +475,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore, IDrawMerg
             }
         }
         Flush();
-        _batchMeshes[key] = chunks.ToArray();
+        _batchMeshes[key] = chunks;
 
         void Flush()
         {
@@ -493,8 +497,10 @@ internal sealed unsafe class SceneRenderer : IDisposable, IBatchStore, IDrawMerg
     {
         if (!_batchMeshes.Remove(key, out var parts))
             return;
-        foreach (var p in parts)
-            Raylib.UnloadMesh(p);
+        for (int i = 0; i < parts.Count; i++)
+            Raylib.UnloadMesh(parts[i]);
+        parts.Clear();
+        _spareChunks.Push(parts);
     }
 
     /// <summary>Merged batches built and not yet dropped.</summary>

@@ -43,7 +43,40 @@ internal sealed class StaticBatches
     {
         public Matrix4x4 Matrix;
         public EMesh? Mesh;
-        public EMaterial?[] Materials = [];
+        // The parts' materials, in a buffer that only grows, so an entry kept from a renderer gone
+        // serves a later one with more parts without a new array each time.
+        private EMaterial?[] _materials = [];
+        private int _count;
+
+        public Span<EMaterial?> Materials => _materials.AsSpan(0, _count);
+
+        public void SetPartCount(int parts)
+        {
+            if (_materials.Length < parts)
+                _materials = new EMaterial?[Math.Max(parts, _materials.Length * 2)];
+            _count = parts;
+        }
+
+        public bool Uses(EMaterial? material)
+        {
+            foreach (var m in Materials)
+            {
+                if (Equals(m, material))
+                    return true;
+            }
+            return false;
+        }
+
+        /// <summary>Forgets the renderer it stood for (its mesh and materials may be released with it), to be kept for another.</summary>
+        public void Reset()
+        {
+            Array.Clear(_materials);
+            _count = 0;
+            Mesh = null;
+            Matrix = default;
+            Layer = StableFrames = SeenFrame = 0;
+            Moving = Batched = Cut = false;
+        }
         public int Layer;
         public int StableFrames;
         public int SeenFrame;
@@ -70,6 +103,11 @@ internal sealed class StaticBatches
     private readonly List<MeshRenderer> _scratch = new();
     private readonly List<BatchKey> _keyScratch = new();
     private readonly List<BatchPart> _parts = new();
+    // Entries of renderers gone, for renderers made later (a level's restart makes them all anew).
+    private readonly Stack<Entry> _spareEntries = new();
+    // What every batch's member list is made room for: all renderers at once, in powers of two,
+    // so a kept batch that served a small material does not grow again on a large one.
+    private int _memberRoom = 16;
     private int _frame;
     private int _cullingMask;
 
@@ -101,7 +139,8 @@ internal sealed class StaticBatches
             var r = renderers[i];
             if (!_entries.TryGetValue(r, out var e))
             {
-                e = new Entry { StableFrames = -1 };
+                e = _spareEntries.Count > 0 ? _spareEntries.Pop() : new Entry();
+                e.StableFrames = -1;
                 _entries.Add(r, e);
             }
             e.SeenFrame = _frame;
@@ -127,13 +166,15 @@ internal sealed class StaticBatches
             if (e.SeenFrame != _frame)
                 _scratch.Add(r);
         }
-        foreach (var r in _scratch)
+        for (int i = 0; i < _scratch.Count; i++)
         {
-            var e = _entries[r];
-            _entries.Remove(r);
-            if (e.Batched)
+            _entries.Remove(_scratch[i], out var e);
+            if (e!.Batched)
                 DropBatchesOf(e);
+            e.Reset();
+            _spareEntries.Push(e);
         }
+        _scratch.Clear();
         // A see-through material (a fade in progress) is drawn sorted, outside its batch.
         _keyScratch.Clear();
         foreach (var key in _batches.Keys)
@@ -183,10 +224,10 @@ internal sealed class StaticBatches
         e.Matrix = r.Transform.LocalToWorldMatrix;
         e.Layer = r.GameObject.Layer;
         e.Cut = mesh is not null && _store.TouchesCutPlane(r.WorldBounds);
-        if (e.Materials.Length != parts)
-            e.Materials = new EMaterial?[parts];
+        e.SetPartCount(parts);
+        var materials = e.Materials;
         for (int p = 0; p < parts; p++)
-            e.Materials[p] = r.MaterialForSubmesh(p);
+            materials[p] = r.MaterialForSubmesh(p);
     }
 
     private bool Batchable(Entry e)
@@ -206,6 +247,8 @@ internal sealed class StaticBatches
     private void BuildSettled()
     {
         _keyScratch.Clear();
+        if (_entries.Count > _memberRoom)
+            _memberRoom = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)_entries.Count);
         foreach (var (_, e) in _entries)
         {
             if (!Batchable(e))
@@ -225,11 +268,12 @@ internal sealed class StaticBatches
             if (!_batches.TryGetValue(key, out var batch))
             {
                 batch = _spare.Count > 0 ? _spare.Pop() : new Batch();
+                batch.Members.EnsureCapacity(_memberRoom);
                 _batches.Add(key, batch);
             }
             foreach (var (r, e) in _entries)
             {
-                if ((Batchable(e) || e.Batched) && Array.IndexOf(e.Materials, key.Material) >= 0 && !batch.Members.Contains(r))
+                if ((Batchable(e) || e.Batched) && e.Uses(key.Material) && !batch.Members.Contains(r))
                     batch.Members.Add(r);
             }
         }
@@ -243,9 +287,10 @@ internal sealed class StaticBatches
                 var e = _entries[r];
                 e.Batched = true;
                 cut |= e.Cut;
-                for (int p = 0; p < e.Materials.Length; p++)
+                var materials = e.Materials;
+                for (int p = 0; p < materials.Length; p++)
                 {
-                    if (ReferenceEquals(e.Materials[p], key.Material))
+                    if (ReferenceEquals(materials[p], key.Material))
                         _parts.Add(new BatchPart(e.Mesh!, p, e.Matrix));
                 }
             }
