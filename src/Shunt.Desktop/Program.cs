@@ -88,6 +88,15 @@ internal static class Program
             text.AppendLine(inv, $"| {row.Name} | {row.MedianMs:0.00} ms | {row.MedianMs / r.EmptyMs:0.00} | {row.DrawCalls:0} | {row.Triangles:0} |");
         text.AppendLine();
         text.AppendLine(inv, $"allocated per full frame: {r.BytesPerFrame:0} bytes");
+        long allBytes = 0;
+        foreach (var a in r.Allocations)
+            allBytes += a.Bytes;
+        text.AppendLine(inv, $"timed frames of every row that allocated: {r.Allocations.Count} of {r.FramesTimed}, {allBytes} bytes in all");
+        for (int i = 0; i < r.Allocations.Count && i < 20; i++)
+        {
+            var a = r.Allocations[i];
+            text.AppendLine(inv, $"  round {a.Round}, {a.Row}, at {a.GameSeconds:0.00} s: {a.Bytes} bytes");
+        }
         var (part, kept, whole, share) = r.Partial;
         text.AppendLine(inv, $"the row drawing what changed: {part} frames drawn in part (on average {share * 100:0.0} % of the view), {kept} kept, {whole} drawn whole");
         if (r.Meshes.Count > 0)

@@ -14,9 +14,18 @@ internal sealed record BenchReport(int Frames, int Width, int Height, string Edg
     /// <summary>Where the scene's triangles come from when the bench ended: one line per mesh, most triangles first.</summary>
     public IReadOnlyList<MeshShare> Meshes { get; init; } = Array.Empty<MeshShare>();
 
+    /// <summary>The timed frames, of any row, that allocated: which round and row, the game time, and the bytes.</summary>
+    public IReadOnlyList<BenchAllocation> Allocations { get; init; } = Array.Empty<BenchAllocation>();
+
+    /// <summary>Timed frames of every row together.</summary>
+    public int FramesTimed { get; init; }
+
     /// <summary>Of the row that redraws only what changed: its frames drawn in part, kept, and drawn whole, and the average share of the view drawn in part.</summary>
     public (int Part, int Kept, int Whole, double Share) Partial { get; init; }
 }
+
+/// <summary>One timed frame of the bench that allocated.</summary>
+internal readonly record struct BenchAllocation(int Round, string Row, double GameSeconds, long Bytes);
 
 /// <summary>One mesh of the bench's scene: how many visible renderers draw it, and its triangles each.</summary>
 internal readonly record struct MeshShare(string Name, int Renderers, int TrianglesEach);
@@ -25,6 +34,9 @@ internal sealed partial class WindowHost
 {
     /// <summary>Game time the bench lets pass first: the loading bar and the camera's move to the level.</summary>
     private const double BENCH_WARM_SECONDS = 3.5;
+
+    /// <summary>Game time the warm-up waits at most, past <see cref="BENCH_WARM_SECONDS"/>, for the static batches' first build.</summary>
+    private const double BENCH_WARM_BATCH_SECONDS = 10;
 
     /// <summary>
     /// Times the frame drawn several ways and an empty frame (clear and present) of the same
@@ -38,7 +50,10 @@ internal sealed partial class WindowHost
         _appliedFrameRate = 0;
         FinishOpening();
         var clock = Stopwatch.StartNew();
-        while (_session.Elapsed < BENCH_WARM_SECONDS)
+        // Warm-up ends once the loading bar and the camera's move are over and the static parts
+        // have been merged: that first build (the merge buffers growing to the level's size) is
+        // loading work, not a frame's.
+        while (_session.Elapsed < BENCH_WARM_SECONDS || (_scene!.BatchCount == 0 && _session.Elapsed < BENCH_WARM_SECONDS + BENCH_WARM_BATCH_SECONDS))
             BenchSceneFrame(clock);
 
         using var depthTarget = new BenchTarget(1024, 1024);
@@ -64,6 +79,7 @@ internal sealed partial class WindowHost
         var empty = new List<double>(frames);
         var clear = SceneRenderer.ToRaylib(EColor.Black);
         long allocated = 0;
+        var allocations = new List<BenchAllocation>();
         int partFrames = 0, keptFrames = 0;
         double partShare = 0;
         // Round by round, one frame of each row, so a change in the machine's speed (other work on
@@ -96,8 +112,11 @@ internal sealed partial class WindowHost
                     depthTarget.DrawSceneInto(_scene, _session.World);
                 BenchSceneFrame(clock, drawScene: v != interfaceOnly, drawInterface: v != sceneOnly);
                 times[v].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 if (v == 0)
-                    allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                    allocated += bytes;
+                if (bytes != 0)
+                    allocations.Add(new BenchAllocation(round, variants[v].Name, _session.Elapsed, bytes));
                 if (v == part)
                 {
                     if (_partsRedrawn > partsBefore)
@@ -129,6 +148,8 @@ internal sealed partial class WindowHost
         return new BenchReport(frames, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), edges, Median(empty), rows, (double)allocated / times[0].Count)
         {
             Meshes = MeshShares(_session.World),
+            Allocations = allocations,
+            FramesTimed = frames * variants.Length,
             Partial = (partFrames, keptFrames, frames - partFrames - keptFrames, partFrames == 0 ? 0 : partShare / partFrames),
         };
     }

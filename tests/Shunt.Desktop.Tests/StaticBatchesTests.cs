@@ -82,6 +82,38 @@ public sealed class StaticBatchesTests : FreshStart
     }
 
     [Fact]
+    public void Renderers_leaving_and_coming_back_rebuild_their_batches_without_garbage_once_warm()
+    {
+        for (int i = 0; i < 12; i++)
+            Box("Scenery" + i, new Vector3(i, 0, 0), i % 2 == 0 ? _wood : _grass);
+        // Parts of one and of two materials take turns, so kept entries serve renderers of other shapes.
+        var gateRenderer = Box("Gate", new Vector3(0, 0, 4), _wood, _grass);
+        Vector3[] corners = [Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, Vector3.One];
+        gateRenderer.mesh = new Mesh("Gate", corners, [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY], new Vector2[4], [[0, 2, 1], [1, 2, 3]]);
+        var gate = gateRenderer.GameObject;
+        var coin = Box("Coin", new Vector3(2, 0, 4), _grass).GameObject;
+        coin.SetActive(false);
+        long allocated = 0;
+        for (int cycle = 0; cycle < 6; cycle++)
+        {
+            bool gateOn = cycle % 2 == 1;
+            gate.SetActive(gateOn);
+            coin.SetActive(!gateOn);
+            _store.Dropped.Clear();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Frames(StaticBatches.SETTLE_FRAMES + 1);
+            if (cycle >= 3)
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            // Every turn after the first drops the batches the leaver was in and builds them again with the newcomer.
+            if (cycle > 0)
+                Assert.NotEmpty(_store.Dropped);
+            Assert.Equal(gateOn ? 14 : 13, _store.Built.Values.Sum());
+            Assert.Equal(gateOn, _batches.IsBatched(gate.GetComponent<MeshRenderer>()!));
+        }
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void A_destroyed_swapped_or_fading_member_leaves_its_batch_at_once()
     {
         var a = Box("A", Vector3.Zero, _wood);
