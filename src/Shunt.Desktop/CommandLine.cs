@@ -19,6 +19,7 @@ internal sealed record HostOptions
     public bool Headless { get; init; }
     public (int Width, int Height)? Size { get; init; }
     public int? BenchFrames { get; init; }
+    public float? BenchWarm { get; init; }
     public bool Verbose { get; init; }
     public bool EmptyWindow { get; init; }
     public bool RedrawAll { get; init; }
@@ -58,6 +59,7 @@ internal static class CommandLine
           --headless             run the same loop without a window (virtual screen 720x1280)
           --size WxH             window or virtual screen size in pixels
           --bench-frames N       time N frames of the scene and of an empty window, print the medians, quit
+          --bench-warm SECONDS   let SECONDS of game time pass before --bench-frames times (3.5 unless given)
           --verbose              also print the window's place and the graphics and sound libraries' messages
           --empty-window         open an empty window as the game would, present one frame, say when, quit
                                  (the start-up bench's baseline)
@@ -138,6 +140,9 @@ internal static class CommandLine
                     break;
                 case "--scene":
                     o = o with { Scene = Text(name, Value(args, ref i, name, inline)) };
+                    break;
+                case "--bench-warm":
+                    o = o with { BenchWarm = Seconds(name, Value(args, ref i, name, inline)) };
                     break;
                 case "--fixed-dt":
                     o = o with { FixedDt = Seconds(name, Value(args, ref i, name, inline)) };

@@ -53,7 +53,9 @@ internal sealed partial class WindowHost
         // Warm-up ends once the loading bar and the camera's move are over and the static parts
         // have been merged: that first build (the merge buffers growing to the level's size) is
         // loading work, not a frame's.
-        while (_session.Elapsed < BENCH_WARM_SECONDS || (_scene!.BatchCount == 0 && _session.Elapsed < BENCH_WARM_SECONDS + BENCH_WARM_BATCH_SECONDS))
+        // (--bench-warm sets a longer warm-up, such as a first play of the level before the timed one.)
+        double warm = _options.BenchWarm ?? BENCH_WARM_SECONDS;
+        while (_session.Elapsed < warm || (_scene!.BatchCount == 0 && _session.Elapsed < warm + BENCH_WARM_BATCH_SECONDS))
             BenchSceneFrame(clock);
 
         using var depthTarget = new BenchTarget(1024, 1024);

@@ -8,6 +8,7 @@ public sealed class CommandLineTests
         var o = CommandLine.Parse([
             "--data-dir", "/tmp/d", "--level", "7", "--frames", "120", "--screenshot", "a.png", "--script", "s.txt",
             "--fixed-dt", "0.0125", "--seed=42", "--scene", "Scenes/Demo", "--size", "270x480", "--bench-frames", "300",
+            "--bench-warm", "19.5",
         ]);
         Assert.Equal(new HostOptions
         {
@@ -21,6 +22,7 @@ public sealed class CommandLineTests
             Scene = "Scenes/Demo",
             Size = (270, 480),
             BenchFrames = 300,
+            BenchWarm = 19.5f,
         }, o);
         Assert.Equal(new HostOptions { Headless = true, Help = true }, CommandLine.Parse(["--headless", "--help"]));
         Assert.Equal(new HostOptions { Verbose = true, EmptyWindow = true }, CommandLine.Parse(["--verbose", "--empty-window"]));
@@ -36,6 +38,7 @@ public sealed class CommandLineTests
     [InlineData("--level expects a whole number of 1 or more, not '-3'", "--level", "-3")]
     [InlineData("--fixed-dt expects a positive number of seconds, such as 0.0125, not 'fast'", "--fixed-dt", "fast")]
     [InlineData("--fixed-dt expects a positive number of seconds, such as 0.0125, not '0'", "--fixed-dt", "0")]
+    [InlineData("--bench-warm expects a positive number of seconds, such as 0.0125, not '-2'", "--bench-warm", "-2")]
     [InlineData("--seed expects a whole number of 0 or more, not '-1'", "--seed", "-1")]
     [InlineData("--size expects WIDTHxHEIGHT in pixels, such as 720x1280, not '720'", "--size", "720")]
     [InlineData("--size expects WIDTHxHEIGHT in pixels, such as 720x1280, not '0x10'", "--size", "0x10")]
