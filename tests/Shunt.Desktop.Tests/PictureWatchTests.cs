@@ -49,6 +49,28 @@ public sealed class PictureWatchTests : FreshStart
         "the camera moved", "the camera's lens", "the sky", "a cut plane", "the view's size",
     ];
 
+    [Fact]
+    public void Renderers_that_go_and_come_are_watched_without_garbage_once_warm()
+    {
+        Assert.True(Changed());
+        long allocated = 0;
+        for (int cycle = 0; cycle < 6; cycle++)
+        {
+            // A carriage lifted away and one put back: a renderer the watch has never seen.
+            var rock = Box("Rock", new Vector3(0, 0, 5), _paint);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            bool came = Changed();
+            long between = GC.GetAllocatedBytesForCurrentThread();
+            EngineObject.Destroy(rock.GameObject);
+            long afterDestroy = GC.GetAllocatedBytesForCurrentThread();
+            bool went = Changed();
+            if (cycle >= 2)
+                allocated += (between - before) + (GC.GetAllocatedBytesForCurrentThread() - afterDestroy);
+            Assert.True(came && went, $"cycle {cycle}: a renderer that came or went was not seen");
+        }
+        Assert.Equal(0, allocated);
+    }
+
     [Theory]
     [MemberData(nameof(Changes))]
     public void Any_change_of_what_is_drawn_is_seen_in_the_next_frame_and_only_then(string change)

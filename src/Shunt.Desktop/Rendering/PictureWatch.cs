@@ -24,8 +24,10 @@ internal sealed class PictureWatch
     {
         public Matrix4x4 Matrix;
         public EMesh? Mesh;
+        /// <summary>Grow-only: the first <see cref="Parts"/> slots are the renderer's submeshes.</summary>
         public EMaterial?[] Materials = [];
         public int[] Versions = [];
+        public int Parts;
         public int Layer;
         public int Frame;
         /// <summary>Where it was drawn, with its shadow, when last recorded.</summary>
@@ -44,6 +46,8 @@ internal sealed class PictureWatch
 
     private readonly Dictionary<MeshRenderer, Seen> _seen = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshRenderer> _gone = new();
+    /// <summary>Records of renderers that went, for those that come (a carriage taken away and put back is a new renderer).</summary>
+    private readonly Stack<Seen> _spare = new();
     private int _frame;
     private Camera? _camera;
     private Matrix4x4 _view;
@@ -124,7 +128,7 @@ internal sealed class PictureWatch
             var r = renderers[i];
             if (!_seen.TryGetValue(r, out var s))
             {
-                s = new Seen();
+                s = _spare.Count > 0 ? _spare.Pop() : new Seen();
                 _seen.Add(r, s);
                 changed = true;
                 Record(r, s);
@@ -154,7 +158,10 @@ internal sealed class PictureWatch
             }
         }
         foreach (var r in _gone)
-            _seen.Remove(r);
+        {
+            if (_seen.Remove(r, out var s))
+                Forget(s);
+        }
         changed |= _gone.Count > 0 || global;
         SetArea(global);
         return changed;
@@ -268,13 +275,22 @@ internal sealed class PictureWatch
         return area;
     }
 
+    private void Forget(Seen s)
+    {
+        // Nothing of the scene stays reachable through a spare record.
+        s.Mesh = null;
+        Array.Clear(s.Materials);
+        s.Parts = 0;
+        _spare.Push(s);
+    }
+
     private static bool Differs(MeshRenderer r, Seen s)
     {
         var mesh = r.SharedMesh;
         if (!ReferenceEquals(mesh, s.Mesh) || (mesh is { IsReleased: true }) || r.Transform.LocalToWorldMatrix != s.Matrix || r.GameObject.Layer != s.Layer)
             return true;
         int parts = mesh?.SubMeshCount ?? 0;
-        if (parts != s.Materials.Length)
+        if (parts != s.Parts)
             return true;
         for (int p = 0; p < parts; p++)
         {
@@ -293,11 +309,12 @@ internal sealed class PictureWatch
         s.Mesh = mesh;
         s.Matrix = r.Transform.LocalToWorldMatrix;
         s.Layer = r.GameObject.Layer;
-        if (s.Materials.Length != parts)
+        if (s.Materials.Length < parts)
         {
             s.Materials = new EMaterial?[parts];
             s.Versions = new int[parts];
         }
+        s.Parts = parts;
         for (int p = 0; p < parts; p++)
         {
             var m = r.MaterialForSubmesh(p);
