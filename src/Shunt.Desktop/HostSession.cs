@@ -95,8 +95,7 @@ internal sealed class HostSession : IDisposable
         catch (Exception e) when (e is not (HostStartException or AssetLoadException))
         {
             // The scene's own start hooks threw: the same as a frame that throws.
-            Faulted = true;
-            throw new FrameFaultException($"starting {DescribeLevel()} failed: {e.GetType().Name}: {e.Message}", e);
+            throw Fault($"starting {DescribeLevel()} failed", e);
         }
         _boot = LevelRoot.GetComponentInChildren<ILoadingWork>(includeInactive: true);
         if (_boot is null)
@@ -135,8 +134,7 @@ internal sealed class HostSession : IDisposable
         }
         catch (Exception e) when (e is not (HostStartException or AssetLoadException))
         {
-            Faulted = true;
-            throw new FrameFaultException($"loading {GAME_SCENE} behind the loading bar failed: {e.GetType().Name}: {e.Message}", e);
+            throw Fault($"loading {GAME_SCENE} behind the loading bar failed", e);
         }
         if (boot.IsDone)
             ReportWrappedLevel();
@@ -210,8 +208,7 @@ internal sealed class HostSession : IDisposable
         catch (Exception e)
         {
             // Whatever the frame changed may be half done: the store is left as the last flush wrote it.
-            Faulted = true;
-            throw new FrameFaultException($"frame {FramesRun + 1} failed in {DescribeLevel()}: {e.GetType().Name}: {e.Message}", e);
+            throw Fault($"frame {FramesRun + 1} failed in {DescribeLevel()}", e);
         }
         _elapsed += Time.UnscaledDeltaTime;
         FramesRun++;
@@ -221,10 +218,13 @@ internal sealed class HostSession : IDisposable
     /// The fault to throw when drawing the frame just run failed: reported like a frame that
     /// threw, and the session saves nothing after it either.
     /// </summary>
-    public FrameFaultException DrawFault(Exception e)
+    public FrameFaultException DrawFault(Exception e) => Fault($"drawing frame {FramesRun} failed in {DescribeLevel()}", e);
+
+    /// <summary>Marks the session faulted (it saves nothing more) and says what failed and how.</summary>
+    private FrameFaultException Fault(string what, Exception e)
     {
         Faulted = true;
-        return new FrameFaultException($"drawing frame {FramesRun} failed in {DescribeLevel()}: {e.GetType().Name}: {e.Message}", e);
+        return new FrameFaultException($"{what}: {e.GetType().Name}: {e.Message}", e);
     }
 
     /// <summary>True once a frame has thrown; the session then writes nothing more to the data folder.</summary>
