@@ -33,7 +33,7 @@ public class HudFrameBench
     {
         Screen.SetSize(720, 1280);
         World.Current = new World();
-        var world = PlaySession.FromScene("Scenes/Game")
+        var world = PlaySession.FromScene()
             ?? throw new InvalidOperationException("the HUD benchmark needs the shipped game scene");
         GuideManager.Instance!.SetFinish(EGuideType.UnlockDrag);
         ResourceManager.Instance!.Add(EResType.Claw, 3, 0);

@@ -14,7 +14,7 @@ namespace Shunt.Bench;
 /// </summary>
 public abstract class ShippedLevelBench
 {
-    public const string SCENE = "Scenes/Game";
+    public const string SCENE = PlaySession.GAME_SCENE;
     private const int WARM_UP_TAPS = 40;
 
     private protected PlaySession _world = null!;

@@ -15,7 +15,7 @@ internal sealed class HostSession : IDisposable
     public const float DEFAULT_FRAME_TIME = 1f / 80f;
 
     /// <summary>The scene the game opens when no --scene is given.</summary>
-    public const string GAME_SCENE = "Scenes/Game";
+    public const string GAME_SCENE = GameBoot.GAME_SCENE;
 
     /// <summary>What a window opens first instead: the loading panel alone, which loads the game scene behind its bar.</summary>
     public const string BOOT_SCENE = "Scenes/Boot";

@@ -37,19 +37,8 @@ internal static class InputScript
     public static List<ScriptCommand> Parse(string text, string file)
     {
         var commands = new List<ScriptCommand>();
-        int lineNumber = 0;
-        foreach (var raw in text.Split('\n'))
-        {
-            lineNumber++;
-            string line = raw.TrimEnd('\r');
-            int hash = line.IndexOf('#');
-            if (hash >= 0)
-                line = line[..hash];
-            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length == 0)
-                continue;
-            commands.Add(ParseLine(parts, line, file, lineNumber));
-        }
+        foreach (var line in CommentedLines.Read(text))
+            commands.Add(ParseLine(line.Words, line.Text, file, line.Number));
         // A stable sort keeps file order among equal times.
         var ordered = new List<ScriptCommand>(commands.Count);
         foreach (var c in commands.OrderBy(c => c.At))

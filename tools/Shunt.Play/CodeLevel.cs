@@ -34,6 +34,25 @@ public sealed class CodeLevel
         Info.cameraEuler = cameraEuler;
     }
 
+    /// <summary>A point on the Z axis, up which most code-built lines run.</summary>
+    public static Vector3 Z(float z) => new(0, 0, z);
+
+    /// <summary>A level with one straight line from the origin up Z, the board most single-track tests stand on.</summary>
+    public static CodeLevel Line(string name, int failStep, out PathData main, float length = 40f)
+    {
+        var level = new CodeLevel(name, failStep);
+        main = level.Path("Main", Vector3.Zero, Z(length));
+        return level;
+    }
+
+    /// <summary>A new headless game with this level loaded.</summary>
+    public PlaySession Play()
+    {
+        var world = new PlaySession(Root);
+        world.Load(0);
+        return world;
+    }
+
     public GameObject Root { get; }
 
     public LevelInfo Info { get; }

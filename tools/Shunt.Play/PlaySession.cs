@@ -18,7 +18,7 @@ public sealed class PlaySession
     public const float DT = 1f / 80f;
 
     /// <summary>The scene the game opens.</summary>
-    public const string GAME_SCENE = "Scenes/Game";
+    public const string GAME_SCENE = GameBoot.GAME_SCENE;
 
     public PlaySession(params GameObject[] levelTemplates)
     {

@@ -67,18 +67,10 @@ internal static class MeshLoaders
             List<int>? current = null;
             bool anyNormal = false, anyWithoutNormal = false;
 
-            int lineNumber = 0;
-            foreach (var rawLine in text.Split('\n'))
+            foreach (var line in CommentedLines.Read(text))
             {
-                lineNumber++;
-                string line = rawLine.TrimEnd('\r');
-                int hash = line.IndexOf('#');
-                if (hash >= 0)
-                    line = line[..hash];
-                var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-                if (parts.Length == 0)
-                    continue;
-                string place = $"line {lineNumber}";
+                var parts = line.Words;
+                string place = $"line {line.Number}";
                 switch (parts[0])
                 {
                     case "v":

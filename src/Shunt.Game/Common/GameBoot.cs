@@ -13,8 +13,11 @@ namespace Shunt.Game;
 /// </summary>
 public sealed class GameBoot : Component, ILoadingWork
 {
+    /// <summary>The resource path of the game scene, the one place it is spelled.</summary>
+    public const string GAME_SCENE = "Scenes/Game";
+
     /// <summary>The scene the boot turns into.</summary>
-    public string gameScene = "Scenes/Game";
+    public string gameScene = GAME_SCENE;
 
     /// <summary>Prefabs loaded after the game scene's own, before the scene: what the end of the bar shows.</summary>
     public List<string> alsoLoad = new();

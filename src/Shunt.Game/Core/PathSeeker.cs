@@ -48,6 +48,7 @@ public class PathSeeker : PathInteract
     protected BoxCollider? _collider;
 
     private static readonly BoxCollider[] _hits = new BoxCollider[HIT_BUFFER_SIZE];
+    private readonly List<GameObject> _others = new(HIT_BUFFER_SIZE);
 
     /// <summary>Raised when any carriage joins its train.</summary>
     public static event Action<PathSeeker>? OnFinish;
@@ -237,14 +238,10 @@ public class PathSeeker : PathInteract
     {
         var centerOffset = _collider is null ? Vector3.Zero : _collider.center;
         var center = point + Vector3.Transform(centerOffset, rotation);
-        int count = Physics.OverlapBox(center, _halfExtents, rotation, _hits, Layers.CheckOverlapMask);
-        var self = GameObject;
-        for (int i = 0; i < count; i++)
+        var others = OverlapOthers(center, rotation);
+        for (int i = 0; i < others.Count; i++)
         {
-            var hitObject = _hits[i].GameObject;
-            _hits[i] = null!;
-            if (ReferenceEquals(hitObject, self))
-                continue;
+            var hitObject = others[i];
             var piece = hitObject.GetComponent<PathInteract>();
             if (piece is null)
             {
@@ -260,7 +257,6 @@ public class PathSeeker : PathInteract
                 case PathObstacle_Switch gate:
                     if (gate.CurIsOpen)
                         continue;
-                    ClearHits(i + 1, count);
                     return ECheckInteractValidResult.Block;
                 case PathObstacle_Pickable ore:
                     if (ore.IsTaken)
@@ -270,18 +266,14 @@ public class PathSeeker : PathInteract
                         oreSeeker.Take(ore);
                         continue;
                     }
-                    ClearHits(i + 1, count);
                     return ECheckInteractValidResult.Block;
                 case PathSignal signal:
                     if (signal.CanPass())
                         continue;
-                    ClearHits(i + 1, count);
                     return ECheckInteractValidResult.SignalStop;
                 case PathEnd end:
-                    ClearHits(i + 1, count);
                     return end.typeIndex == typeIndex ? ECheckInteractValidResult.End : ECheckInteractValidResult.Block;
                 case PathSeeker seeker:
-                    ClearHits(i + 1, count);
                     if (!seeker.IsFinish)
                         return ECheckInteractValidResult.Block;
                     return seeker.typeIndex == typeIndex ? ECheckInteractValidResult.End : ECheckInteractValidResult.Block;
@@ -291,13 +283,6 @@ public class PathSeeker : PathInteract
         }
         target = null;
         return ECheckInteractValidResult.Valid;
-    }
-
-    // The shared buffer must not keep the level's colliders alive after a query.
-    private static void ClearHits(int from, int count)
-    {
-        for (int i = from; i < count; i++)
-            _hits[i] = null!;
     }
 
     /// <summary>The test, with the feedback of its outcome when <paramref name="playAnim"/>.</summary>
@@ -403,17 +388,29 @@ public class PathSeeker : PathInteract
     private void CollectTriggers(Vector3 point, Quaternion rotation, HashSet<IPathInteractTrigger> into)
     {
         into.Clear();
-        int count = Physics.OverlapBox(point, _halfExtents, rotation, _hits, Layers.CheckOverlapMask);
+        var others = OverlapOthers(point, rotation);
+        for (int i = 0; i < others.Count; i++)
+        {
+            if (others[i].GetComponent<PathInteract>() is IPathInteractTrigger trigger)
+                into.Add(trigger);
+        }
+    }
+
+    /// <summary>What a box of this carriage's size at <paramref name="center"/> meets, this carriage left out; the list is reused by the next query.</summary>
+    private List<GameObject> OverlapOthers(Vector3 center, Quaternion rotation)
+    {
+        _others.Clear();
+        int count = Physics.OverlapBox(center, _halfExtents, rotation, _hits, Layers.CheckOverlapMask);
         var self = GameObject;
         for (int i = 0; i < count; i++)
         {
             var hitObject = _hits[i].GameObject;
+            // The shared hit buffer keeps no collider alive past the query.
             _hits[i] = null!;
-            if (ReferenceEquals(hitObject, self))
-                continue;
-            if (hitObject.GetComponent<PathInteract>() is IPathInteractTrigger trigger)
-                into.Add(trigger);
+            if (!ReferenceEquals(hitObject, self))
+                _others.Add(hitObject);
         }
+        return _others;
     }
 
     public void ShakeEffect(bool isMurder) => ScaleFeedback(new Vector3(SHAKE_SCALE), shakeTime);

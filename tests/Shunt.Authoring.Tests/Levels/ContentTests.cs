@@ -27,7 +27,7 @@ public class ContentTests : FreshStart
         var paths = new List<string>();
         foreach (var folder in new[] { "Scenes", "Levels", "Pieces", "Effects", "UIPanel" })
             paths.AddRange(Resources.List<GameObject>(folder));
-        Assert.Contains("Scenes/Game", paths);
+        Assert.Contains(LevelSession.SCENE, paths);
 
         foreach (var path in paths)
         {

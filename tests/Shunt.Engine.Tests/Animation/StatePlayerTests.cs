@@ -3,21 +3,22 @@ using Shunt.Engine.Tests.Assets;
 
 namespace Shunt.Engine.Tests.Animation;
 
-public sealed class StatePlayerTests : IDisposable
+public sealed class StatePlayerTests : FreshStart
 {
     private const float Dt = 1f / 16f;
 
-    private readonly AssetFolder _assets = new();
+    private readonly AssetFolder _assets;
     private readonly HeadlessRunner _runner;
 
     public StatePlayerTests()
     {
+        _assets = new();
         EventProbe.Log.Clear();
         DocExamples.WriteTo(_assets);
         _runner = new HeadlessRunner(World.Current, Dt);
     }
 
-    public void Dispose() => _assets.Dispose();
+    protected override void Cleanup() => _assets.Dispose();
 
     /// <summary>The documented claw, with a receiver for its grab event as the game's claw component would be.</summary>
     private (GameObject claw, StatePlayer player) SpawnClaw()

@@ -3,13 +3,17 @@ using System.Numerics;
 namespace Shunt.Engine.Tests.Assets;
 
 /// <summary>The example of docs/assets.md, loaded from the document itself so the two cannot drift apart.</summary>
-public sealed class PrefabExampleTests : IDisposable
+public sealed class PrefabExampleTests : FreshStart
 {
-    private readonly AssetFolder _assets = new();
+    private readonly AssetFolder _assets;
 
-    public PrefabExampleTests() => Assert.Equal(3, _assets.WriteDocumentedExample());
+    public PrefabExampleTests()
+    {
+        _assets = new();
+        Assert.Equal(3, _assets.WriteDocumentedExample());
+    }
 
-    public void Dispose() => _assets.Dispose();
+    protected override void Cleanup() => _assets.Dispose();
 
     [Fact]
     public void Template_HoldsTheAuthoredTree()

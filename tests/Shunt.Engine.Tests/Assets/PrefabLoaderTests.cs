@@ -2,11 +2,14 @@ using System.Numerics;
 
 namespace Shunt.Engine.Tests.Assets;
 
-public sealed class PrefabLoaderTests : IDisposable
+public sealed class PrefabLoaderTests : FreshStart
 {
-    private readonly AssetFolder _assets = new();
+    private readonly AssetFolder _assets;
 
-    public void Dispose() => _assets.Dispose();
+    // Made after the base class has reset the engine, which would otherwise forget the folder as the resource root.
+    public PrefabLoaderTests() => _assets = new();
+
+    protected override void Cleanup() => _assets.Dispose();
 
     private GameObject Load(string path, string json)
     {

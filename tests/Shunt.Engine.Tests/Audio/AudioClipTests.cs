@@ -2,11 +2,14 @@ using Shunt.Engine.Tests.Assets;
 
 namespace Shunt.Engine.Tests.Audio;
 
-public sealed class AudioClipTests : IDisposable
+public sealed class AudioClipTests : FreshStart
 {
-    private readonly AssetFolder _assets = new();
+    private readonly AssetFolder _assets;
 
-    public void Dispose() => _assets.Dispose();
+    // Made after the base class has reset the engine, which would otherwise forget the folder as the resource root.
+    public AudioClipTests() => _assets = new();
+
+    protected override void Cleanup() => _assets.Dispose();
 
     private void WriteWav(string relative, int frames, int channels, int sampleRate)
     {

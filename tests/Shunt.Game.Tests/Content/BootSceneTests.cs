@@ -50,7 +50,7 @@ public class BootSceneTests : FreshStart
                 interfaceRoots++;
         }
         Assert.Equal(1, interfaceRoots);
-        var game = Resources.Load<GameObject>("Scenes/Game")!;
+        var game = Resources.Load<GameObject>(GameBoot.GAME_SCENE)!;
         foreach (var child in game.Transform.Children)
             Assert.True(root.Find(child.GameObject.Name) is not null, $"the game scene's '{child.GameObject.Name}' did not join the boot scene's root");
         int cameras = 0;
@@ -75,7 +75,7 @@ public class BootSceneTests : FreshStart
     public void The_game_scene_names_the_prefabs_the_boot_loads_first_and_all_of_them_are_there()
     {
         Resources.SetRoot(RepoPaths.AssetsFolder);
-        var named = Resources.ReferencedBy("Scenes/Game");
+        var named = Resources.ReferencedBy(GameBoot.GAME_SCENE);
         Assert.Contains("Levels/Level001", named);
         Assert.Contains("Levels/Level050", named);
         Assert.Contains("Effects/Finish", named);

@@ -10,7 +10,7 @@ public class GameSceneTests : FreshStart
     public void The_scene_starts_behind_the_loading_screen_which_takes_the_pointer_then_opens_level_one()
     {
         Resources.SetRoot(RepoPaths.AssetsFolder);
-        var scene = Resources.Load<GameObject>("Scenes/Game")!;
+        var scene = Resources.Load<GameObject>(GameBoot.GAME_SCENE)!;
         EngineObject.Instantiate(scene);
         var runner = new HeadlessRunner(World.Current);
         runner.Step(2);

@@ -42,8 +42,7 @@ public class ContactFeedbackTests : FreshStart
         {
             level.Carriage("Mover", main, at, 0);
         }
-        var world = new PlaySession(level.Root);
-        world.Load(0);
+        var world = level.Play();
         var mover = world.Piece<PathSeeker>("Mover");
         if (ore)
             ((PathOreSeeker)mover).Take(world.Piece<PathObstacle_Pickable>("Heap"));

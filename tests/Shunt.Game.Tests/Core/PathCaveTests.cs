@@ -35,8 +35,7 @@ public class PathCaveTests : FreshStart
     [Fact]
     public void A_new_cave_gives_its_model_exactly_the_three_materials_of_its_colour()
     {
-        var level = new CodeLevel("Cave", 3);
-        var main = level.Path("Main", Vector3.Zero, Z(40));
+        var level = CodeLevel.Line("Cave", 3, out var main);
         var authored = new Material?[] { new Material(), new Material(), new Material(), new Material(), new Material() };
         var cave = Cave(level, main, 10f, authored);
         Material[] Colours() => new[] { new Material(), new Material(), new Material() };
@@ -44,8 +43,7 @@ public class PathCaveTests : FreshStart
         cave.mat1ForTypes = Colours();
         cave.mat2ForTypes = Colours();
         cave.mat3ForTypes = Colours();
-        var world = new PlaySession(level.Root);
-        world.Load(0);
+        var world = level.Play();
         var live = world.Piece<MeshRenderer>("Cave/Mesh/Model");
         Assert.Equal(new[] { cave.mat1ForTypes[1], cave.mat2ForTypes[1], cave.mat3ForTypes[1] }, live.sharedMaterials);
     }
@@ -61,8 +59,7 @@ public class PathCaveTests : FreshStart
         level.End("EndCovered", covered, 30f, 0);
         level.Carriage("OnBare", bare, 5f, 0);
         level.Carriage("InCave", covered, 5f, 0);
-        var world = new PlaySession(level.Root);
-        world.Load(0);
+        var world = level.Play();
         var onBare = world.Piece<PathSeeker>("OnBare");
         var inCave = world.Piece<PathSeeker>("InCave");
 

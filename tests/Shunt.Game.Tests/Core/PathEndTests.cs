@@ -62,8 +62,7 @@ public class PathEndTests : FreshStart
         var main = level.Path("Main", Vector3.Zero, new Vector3(0, 0, 40));
         level.End("End", main, 25f, 0);
         level.Carriage("Car", main, 22.4f, carType);
-        var world = new PlaySession(level.Root);
-        world.Load(0);
+        var world = level.Play();
         Assert.Equal(expected, world.Piece<PathSeeker>("Car").CanMove(0.3f, false));
     }
 

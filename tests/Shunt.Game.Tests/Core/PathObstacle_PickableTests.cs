@@ -17,14 +17,12 @@ public class PathObstacle_PickableTests : FreshStart
     [InlineData(false, 0, 1, 5)]
     public void An_empty_ore_carriage_drives_through_a_heap_without_stopping_and_counts_its_load_as_a_link(bool withHeap, int picks, int links, int coins)
     {
-        var level = new CodeLevel("Ore", 3);
-        var main = level.Path("Main", Vector3.Zero, Z(40));
+        var level = CodeLevel.Line("Ore", 3, out var main);
         if (withHeap)
             level.OreHeap("Heap", main, 12f);
         level.End("End", main, 30f, 0);
         level.OreCarriage("Ore", main, 5f, 0);
-        var world = new PlaySession(level.Root);
-        world.Load(0);
+        var world = level.Play();
         var ore = world.Piece<PathOreSeeker>("Ore");
         Assert.False(ore.oreObj!.ActiveSelf);
 
@@ -58,8 +56,7 @@ public class PathObstacle_PickableTests : FreshStart
     [InlineData("loaded ore", true, PathSeeker.ECheckInteractValidResult.Valid, true)]
     public void Who_a_heap_lets_through(string mover, bool taken, PathSeeker.ECheckInteractValidResult expected, bool takenAfter)
     {
-        var level = new CodeLevel("Ore", 3);
-        var main = level.Path("Main", Vector3.Zero, Z(40));
+        var level = CodeLevel.Line("Ore", 3, out var main);
         var spare = level.Path("Spare", new Vector3(10, 0, 0), new Vector3(10, 0, 40));
         level.OreHeap("Heap", main, 12f);
         level.OreHeap("SpareHeap", spare, 12f);
@@ -67,8 +64,7 @@ public class PathObstacle_PickableTests : FreshStart
             level.Carriage("Mover", main, 10.4f, 0);
         else
             level.OreCarriage("Mover", main, 10.4f, 0);
-        var world = new PlaySession(level.Root);
-        world.Load(0);
+        var world = level.Play();
         var heap = world.Piece<PathObstacle_Pickable>("Heap");
         var seeker = world.Piece<PathSeeker>("Mover");
         if (mover == "loaded ore")
@@ -87,14 +83,12 @@ public class PathObstacle_PickableTests : FreshStart
     [Fact]
     public void A_loaded_ore_carriage_stops_at_the_second_heap()
     {
-        var level = new CodeLevel("Ore", 3);
-        var main = level.Path("Main", Vector3.Zero, Z(40));
+        var level = CodeLevel.Line("Ore", 3, out var main);
         level.OreHeap("First", main, 12f);
         level.OreHeap("Second", main, 20f);
         level.End("End", main, 30f, 0);
         level.OreCarriage("Ore", main, 5f, 0);
-        var world = new PlaySession(level.Root);
-        world.Load(0);
+        var world = level.Play();
         var ore = world.Piece<PathOreSeeker>("Ore");
 
         world.Tap(ore);
@@ -109,14 +103,12 @@ public class PathObstacle_PickableTests : FreshStart
     [Fact]
     public void A_refused_tap_still_loads_the_ore_its_look_ahead_met_before_the_blocking_carriage()
     {
-        var level = new CodeLevel("Ore", 3);
-        var main = level.Path("Main", Vector3.Zero, Z(40));
+        var level = CodeLevel.Line("Ore", 3, out var main);
         // The heap is enabled first, so the query meets it first; the carriage stands partly over it.
         level.OreHeap("Heap", main, 6.8f);
         level.Carriage("Blocker", main, 7.5f, 1);
         level.OreCarriage("Ore", main, 5f, 0);
-        var world = new PlaySession(level.Root);
-        world.Load(0);
+        var world = level.Play();
         var ore = world.Piece<PathOreSeeker>("Ore");
         var tries = new List<bool>();
         GameManager.OnTryMoveSeeker += (_, ok) => tries.Add(ok);
@@ -135,12 +127,10 @@ public class PathObstacle_PickableTests : FreshStart
     [Fact]
     public void Saved_states_report_a_change_when_only_the_ore_moved()
     {
-        var level = new CodeLevel("Ore", 3);
-        var main = level.Path("Main", Vector3.Zero, Z(40));
+        var level = CodeLevel.Line("Ore", 3, out var main);
         level.OreHeap("Heap", main, 12f);
         level.OreCarriage("Ore", main, 10.4f, 0);
-        var world = new PlaySession(level.Root);
-        world.Load(0);
+        var world = level.Play();
         var heap = world.Piece<PathObstacle_Pickable>("Heap");
         var ore = world.Piece<PathOreSeeker>("Ore");
         var heapRecord = heap.CreateState();
@@ -167,8 +157,7 @@ public class PathObstacle_PickableTests : FreshStart
     [Fact]
     public void Undoing_the_move_that_took_the_ore_puts_the_heap_back_and_unloads_the_carriage()
     {
-        var level = new CodeLevel("Ore", 3);
-        var main = level.Path("Main", Vector3.Zero, Z(40));
+        var level = CodeLevel.Line("Ore", 3, out var main);
         var side = level.Path("Side", new Vector3(10, 0, 0), new Vector3(10, 0, 40));
         level.OreHeap("Heap", main, 12f);
         level.End("End", main, 30f, 0);
@@ -176,8 +165,7 @@ public class PathObstacle_PickableTests : FreshStart
         // A second carriage keeps the level from being won, so the undo is still open.
         level.End("SideEnd", side, 30f, 1);
         level.Carriage("Other", side, 5f, 1);
-        var world = new PlaySession(level.Root);
-        world.Load(0);
+        var world = level.Play();
         var ore = world.Piece<PathOreSeeker>("Ore");
         var heap = world.Piece<PathObstacle_Pickable>("Heap");
 
@@ -210,8 +198,7 @@ public class PathObstacle_PickableTests : FreshStart
         for (ulong seed = 1; seed <= 8; seed++)
         {
             StartFresh();
-            var level = new CodeLevel("Ore", 3);
-            var main = level.Path("Main", Vector3.Zero, Z(40));
+            var level = CodeLevel.Line("Ore", 3, out var main);
             level.OreHeap("Heap", main, 12f);
             level.OreCarriage("Ore", main, 5f, 0);
             var world = new PlaySession(level.Root);

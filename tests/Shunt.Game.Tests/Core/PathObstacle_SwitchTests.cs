@@ -15,8 +15,7 @@ public class PathObstacle_SwitchTests : FreshStart
     {
         public Rig(bool open, Action<CodeLevel, PathData>? more = null)
         {
-            var level = new CodeLevel("Gate", 5);
-            var main = level.Path("Main", Vector3.Zero, Z(40));
+            var level = CodeLevel.Line("Gate", 5, out var main);
             var side = level.Path("Side", new Vector3(10, 0, 0), new Vector3(10, 0, 40));
             level.Gate("Gate", main, 20f, 1, open);
             level.Carriage("Parked", side, 5f, 0);

@@ -19,8 +19,7 @@ public class PathSeekerTests : FreshStart
             level.Link(a, atHead: false, b, tail);
         }
         level.Carriage("Car", a, distance, 0, toHead);
-        var world = new PlaySession(level.Root);
-        world.Load(0);
+        var world = level.Play();
         var live = world.Piece<PathSeeker>("Car");
         return (live, live.curPath!, world.Piece<PathData>("B"));
     }
@@ -87,8 +86,7 @@ public class PathSeekerTests : FreshStart
         var a = level.Path("A", Z(0), Z(20));
         level.Carriage("Three", a, 3f, 0);
         level.Carriage("Seven", a, 7f, 0);
-        var world = new PlaySession(level.Root);
-        world.Load(0);
+        var world = level.Play();
         var three = world.Piece<PathSeeker>("Three");
         var seven = world.Piece<PathSeeker>("Seven");
         Assert.True(three.TryGetDistance(seven, out float d1, out bool ahead1));
@@ -106,8 +104,7 @@ public class PathSeekerTests : FreshStart
         level.Link(a, atHead: true, b, linkIsTail: true);
         level.Carriage("Back", a, 4f, 0);
         level.Carriage("Front", b, 2f, 0);
-        var world = new PlaySession(level.Root);
-        world.Load(0);
+        var world = level.Play();
         Assert.True(world.Piece<PathSeeker>("Back").TryGetDistance(world.Piece<PathSeeker>("Front"), out float d, out bool ahead));
         Assert.Equal(8f, d, 4);
         Assert.True(ahead);
@@ -152,8 +149,7 @@ public class PathSeekerTests : FreshStart
             case "unreachable": level.Carriage("Other", island, 5f, 0); break;
             case "D ahead": level.Carriage("Other", d, 1f, 0); break;
         }
-        var world = new PlaySession(level.Root);
-        world.Load(0);
+        var world = level.Play();
 
         Assert.Equal(found, world.Piece<PathSeeker>("Me").TryGetDistance(world.Piece<PathSeeker>("Other"), out float dis, out bool atFront));
         Assert.Equal(distance, dis, 4);
@@ -176,8 +172,7 @@ public class PathSeekerTests : FreshStart
         var a = level.Path("A", Z(0), Z(20));
         level.Carriage("Other", a, 10f, otherType);
         level.Carriage("Mover", a, 7.5f, type);
-        var world = new PlaySession(level.Root);
-        world.Load(0);
+        var world = level.Play();
         var other = world.Piece<PathSeeker>("Other");
         if (otherFinished)
             other.Finish();
@@ -203,8 +198,7 @@ public class PathSeekerTests : FreshStart
         probe.curPath = a;
         probe.curDistance = 9.5f;
         level.Carriage("Car", a, 8f, 0);
-        var world = new PlaySession(level.Root);
-        world.Load(0);
+        var world = level.Play();
         var car = world.Piece<PathSeeker>("Car");
         TriggerProbe.Log.Clear();
 

@@ -29,8 +29,7 @@ public class PathSignalTests : FreshStart
     public void The_next_step_onto_a_signal_is_held_while_any_carriage_stands_in_its_stretch(
         float moverAt, string occupant, float x, float z, PathSeeker.ECheckInteractValidResult expected)
     {
-        var level = new CodeLevel("Signal", 5);
-        var main = level.Path("Main", Vector3.Zero, Z(40));
+        var level = CodeLevel.Line("Signal", 5, out var main);
         var beside = level.Path("Beside", new Vector3(x, 0, 0), new Vector3(x, 0, 40));
         // The stretch runs from 12.4 to 18.4: a carriage at 19.6 only touches it, one 3 to the side misses it.
         Signal(level, main, 0.4f);
@@ -39,8 +38,7 @@ public class PathSignalTests : FreshStart
         else if (occupant != "nobody")
             level.Carriage("Occupant", beside, z, 1);
         level.Carriage("Mover", main, moverAt, 0);
-        var world = new PlaySession(level.Root);
-        world.Load(0);
+        var world = level.Play();
         if (occupant == "finished")
             world.Piece<PathSeeker>("Occupant").Finish();
         if (occupant == "moving")
@@ -56,14 +54,12 @@ public class PathSignalTests : FreshStart
     [InlineData(1.5f, PathSeeker.ECheckInteractValidResult.SignalStop)]
     public void The_guarded_stretch_is_the_area_box_at_its_world_scale(float scaleZ, PathSeeker.ECheckInteractValidResult expected)
     {
-        var level = new CodeLevel("Signal", 5);
-        var main = level.Path("Main", Vector3.Zero, Z(40));
+        var level = CodeLevel.Line("Signal", 5, out var main);
         // Unscaled the stretch runs from 15 to 21; scaled by 1.5 about its centre, from 13.5 to 22.5.
         Signal(level, main, 3f).signCollider!.Transform.LocalScale = new Vector3(1f, 1f, scaleZ);
         level.Carriage("Occupant", main, 22.8f, 1);
         level.Carriage("Mover", main, 10.3f, 0);
-        var world = new PlaySession(level.Root);
-        world.Load(0);
+        var world = level.Play();
         Assert.Equal(expected, world.Piece<PathSeeker>("Mover").CanMove(0.5f, false));
     }
 
@@ -77,8 +73,7 @@ public class PathSignalTests : FreshStart
         level.End("End", main, 40f, 0);
         level.Carriage("Waiting", main, 17f, 0);
         level.Carriage("Car", main, 4f, 0);
-        var world = new PlaySession(level.Root);
-        world.Load(0);
+        var world = level.Play();
         var car = world.Piece<PathSeeker>("Car");
 
         world.Tap(car);

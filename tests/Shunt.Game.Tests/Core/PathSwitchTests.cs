@@ -28,8 +28,7 @@ public class PathSwitchTests : FreshStart
     [Fact]
     public void A_pad_flips_every_gate_of_its_colour_wherever_it_stands_by_its_settled_state()
     {
-        var level = new CodeLevel("Switch", 5);
-        var main = level.Path("Main", Vector3.Zero, Z(40));
+        var level = CodeLevel.Line("Switch", 5, out var main);
         var far = level.Path("Far", new Vector3(30, 0, 0), new Vector3(30, 0, 40));
         level.Switch("Pad", main, 10f, 2);
         level.Gate("Closed2", far, 5f, 2, open: false);
@@ -38,8 +37,7 @@ public class PathSwitchTests : FreshStart
         level.Gate("Opening2", far, 15f, 2, open: false);
         level.Gate("Closed3", far, 20f, 3, open: false);
         level.Gate("Open3", far, 25f, 3, open: true);
-        var world = new PlaySession(level.Root);
-        world.Load(0);
+        var world = level.Play();
         var opening = world.Piece<PathObstacle_Switch>("Opening2");
         opening.Open();
         world.RunFor(0.1f);
@@ -61,8 +59,7 @@ public class PathSwitchTests : FreshStart
     [Fact]
     public void A_pad_presses_its_model_plays_waybtn_and_spawns_one_trigger_effect_that_goes_back_by_itself()
     {
-        var level = new CodeLevel("Switch", 5);
-        var main = level.Path("Main", Vector3.Zero, Z(40));
+        var level = CodeLevel.Line("Switch", 5, out var main);
         var pad = level.Switch("Pad", main, 10f, 0);
         var point = GameObject.CreateTemplate("EffectPoint");
         point.Transform.SetParent(pad.Transform, false);
@@ -71,8 +68,7 @@ public class PathSwitchTests : FreshStart
         var player = pad.Transform.Find("Model")!.GameObject.AddComponent<ClipPlayer>();
         player.clips.Add(new AnimationClip("idle", 1f, true, Array.Empty<AnimationCurve>(), Array.Empty<AnimationEvent>()));
         player.clips.Add(new AnimationClip("trigger", 1f, false, Array.Empty<AnimationCurve>(), Array.Empty<AnimationEvent>()));
-        var world = new PlaySession(level.Root);
-        world.Load(0);
+        var world = level.Play();
         var live = world.Piece<PathSwitch>("Pad");
         var model = world.Piece<ClipPlayer>("Pad/Model");
         Assert.Empty(ActiveRoots("SwitchTrigger"));
@@ -102,8 +98,7 @@ public class PathSwitchTests : FreshStart
         level.Carriage("Blocker", main, 15.2f, 0);
         level.Carriage("First", main, 7f, 0);
         level.Carriage("Second", main, 3f, 0);
-        var world = new PlaySession(level.Root);
-        world.Load(0);
+        var world = level.Play();
         var gate = world.Piece<PathObstacle_Switch>("Gate");
         var first = world.Piece<PathSeeker>("First");
 
@@ -132,8 +127,7 @@ public class PathSwitchTests : FreshStart
     [Fact]
     public void A_new_pad_puts_the_material_of_its_colour_in_its_renderer_first_slot()
     {
-        var level = new CodeLevel("Switch", 5);
-        var main = level.Path("Main", Vector3.Zero, Z(40));
+        var level = CodeLevel.Line("Switch", 5, out var main);
         var pad = level.Switch("Pad", main, 10f, 2);
         var kept = new Material();
         var renderer = pad.Transform.Find("Model")!.GameObject.AddComponent<MeshRenderer>();
@@ -141,8 +135,7 @@ public class PathSwitchTests : FreshStart
         pad.colorRenderer = renderer;
         var colours = new[] { new Material(), new Material(), new Material() };
         pad.matForTypes = colours;
-        var world = new PlaySession(level.Root);
-        world.Load(0);
+        var world = level.Play();
         var live = world.Piece<MeshRenderer>("Pad/Model");
         Assert.Equal(new[] { colours[2], kept }, live.sharedMaterials);
     }

@@ -242,7 +242,12 @@ internal static class ModelBankReader
             string side = item.AsString();
             int bit = side switch
             {
-                "-x" => 0, "+x" => 1, "-y" => 2, "+y" => 3, "-z" => 4, "+z" => 5,
+                "-x" => 0,
+                "+x" => 1,
+                "-y" => 2,
+                "+y" => 3,
+                "-z" => 4,
+                "+z" => 5,
                 _ => throw item.Error($"expected a side: \"+x\", \"-x\", \"+y\", \"-y\", \"+z\" or \"-z\", found \"{side}\""),
             };
             if ((mask & (1 << bit)) != 0)

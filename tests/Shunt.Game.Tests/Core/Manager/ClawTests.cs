@@ -19,8 +19,7 @@ public class ClawTests : FreshStart
         level.Carriage("Far", main, 10f, 0);
         level.End("End1", side, 40f, 1);
         level.Carriage("Spare", side, 10f, 1);
-        var world = new PlaySession(level.Root);
-        world.Load(0);
+        var world = level.Play();
         ResourceManager.Instance!.Set(EResType.Claw, claws, 0);
         return world;
     }

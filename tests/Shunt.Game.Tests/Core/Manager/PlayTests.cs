@@ -6,6 +6,10 @@ namespace Shunt.Game.Tests.Core.Manager;
 /// <summary>Whole levels played through the headless runner, tapping what the camera shows.</summary>
 public class PlayTests : FreshStart
 {
+    private DirectoryInfo? _dir;
+
+    protected override void Cleanup() => _dir?.Delete(true);
+
     private static readonly Vector3 Origin = Vector3.Zero;
 
     private static Vector3 Z(float z) => new(0, 0, z);
@@ -54,13 +58,11 @@ public class PlayTests : FreshStart
     [Fact]
     public void A_blocked_tap_spends_no_move_and_shakes_both_carriages()
     {
-        var level = new CodeLevel("Blocked", 3);
-        var main = level.Path("Main", Origin, Z(40));
+        var level = CodeLevel.Line("Blocked", 3, out var main);
         level.End("End", main, 30f, 1);
         level.Carriage("Front", main, 8f, 0);
         level.Carriage("Back", main, 5.5f, 1);
-        var world = new PlaySession(level.Root);
-        world.Load(0);
+        var world = level.Play();
         var tries = new List<(string, bool)>();
         GameManager.OnTryMoveSeeker += (s, ok) => tries.Add((s.Name, ok));
 
@@ -80,13 +82,12 @@ public class PlayTests : FreshStart
     [Fact]
     public void Spending_the_budget_with_carriages_left_fails_once()
     {
-        var level = new CodeLevel("Fail", 1);
-        var main = level.Path("Main", Origin, Z(40));
+        var level = CodeLevel.Line("Fail", 1, out var main);
         level.End("End", main, 30f, 0);
         level.Carriage("Blue", main, 20f, 1);
         level.Carriage("Orange", main, 5f, 0);
         var world = new PlaySession(level.Root);
-        var dir = Directory.CreateTempSubdirectory("shunt-analytics-");
+        var dir = _dir = Directory.CreateTempSubdirectory("shunt-analytics-");
         var sink = new JsonLinesAnalytics(Path.Combine(dir.FullName, JsonLinesAnalytics.FILE_NAME), TimeProvider.System);
         Shunt.Engine.Analytics.Use(sink);
         world.Load(0);
@@ -108,14 +109,12 @@ public class PlayTests : FreshStart
         Assert.Equal(2, lines.Length);
         Assert.Contains("\"event\":\"start\",\"level\":1,\"attempt\":0,\"missionType\":\"Level\",\"missionName\":\"Level\"", lines[0]);
         Assert.Contains("\"event\":\"fail\",\"level\":1,\"attempt\":0,\"missionType\":\"Level\",\"missionName\":\"Level\"", lines[1]);
-        dir.Delete(true);
     }
 
     [Fact]
     public void A_switch_flips_only_the_gates_of_its_colour()
     {
-        var level = new CodeLevel("Switch", 5);
-        var main = level.Path("Main", Origin, Z(40));
+        var level = CodeLevel.Line("Switch", 5, out var main);
         var side = level.Path("Side", new Vector3(6, 0, 0), new Vector3(6, 0, 40));
         level.Switch("Pad", main, 10f, 2);
         level.Gate("Same", side, 20f, 2, open: false);
@@ -123,8 +122,7 @@ public class PlayTests : FreshStart
         level.Gate("SameOpen", side, 30f, 2, open: true);
         level.End("End", main, 30f, 0);
         level.Carriage("Car", main, 3f, 0);
-        var world = new PlaySession(level.Root);
-        world.Load(0);
+        var world = level.Play();
 
         world.Tap(world.Piece<PathSeeker>("Car"));
         world.RunFor(2f);
@@ -138,13 +136,11 @@ public class PlayTests : FreshStart
     [Fact]
     public void A_closed_gate_blocks_and_a_closing_one_still_lets_a_carriage_through()
     {
-        var level = new CodeLevel("Gate", 5);
-        var main = level.Path("Main", Origin, Z(40));
+        var level = CodeLevel.Line("Gate", 5, out var main);
         level.Gate("Gate", main, 12f, 1, open: false);
         level.End("End", main, 30f, 0);
         level.Carriage("Car", main, 5f, 0);
-        var world = new PlaySession(level.Root);
-        world.Load(0);
+        var world = level.Play();
         var car = world.Piece<PathSeeker>("Car");
         var gate = world.Piece<PathObstacle_Switch>("Gate");
 
@@ -169,13 +165,11 @@ public class PlayTests : FreshStart
     [Fact]
     public void An_ore_carriage_loads_ore_and_earns_two_links()
     {
-        var level = new CodeLevel("Ore", 3);
-        var main = level.Path("Main", Origin, Z(40));
+        var level = CodeLevel.Line("Ore", 3, out var main);
         level.OreHeap("Heap", main, 12f);
         level.End("End", main, 30f, 0);
         level.OreCarriage("Ore", main, 5f, 0);
-        var world = new PlaySession(level.Root);
-        world.Load(0);
+        var world = level.Play();
         var ore = world.Piece<PathOreSeeker>("Ore");
         var heap = world.Piece<PathObstacle_Pickable>("Heap");
 
@@ -192,13 +186,11 @@ public class PlayTests : FreshStart
     [Fact]
     public void An_ordinary_carriage_is_blocked_by_ore()
     {
-        var level = new CodeLevel("Ore", 3);
-        var main = level.Path("Main", Origin, Z(40));
+        var level = CodeLevel.Line("Ore", 3, out var main);
         level.OreHeap("Heap", main, 12f);
         level.End("End", main, 30f, 0);
         level.Carriage("Car", main, 5f, 0);
-        var world = new PlaySession(level.Root);
-        world.Load(0);
+        var world = level.Play();
         var car = world.Piece<PathSeeker>("Car");
         world.Tap(car);
         world.RunFor(1.5f);
@@ -210,14 +202,12 @@ public class PlayTests : FreshStart
     [Fact]
     public void A_signal_holds_a_carriage_while_its_stretch_is_occupied()
     {
-        var level = new CodeLevel("Signal", 5);
-        var main = level.Path("Main", Origin, Z(40));
+        var level = CodeLevel.Line("Signal", 5, out var main);
         level.Signal("Signal", main, 12f, 6f);
         level.End("End", main, 34f, 1);
         level.Carriage("Waiting", main, 15f, 0);
         level.Carriage("Car", main, 4f, 1);
-        var world = new PlaySession(level.Root);
-        world.Load(0);
+        var world = level.Play();
         var car = world.Piece<PathSeeker>("Car");
         var tries = new List<bool>();
         GameManager.OnTryMoveSeeker += (_, ok) => tries.Add(ok);
@@ -267,8 +257,7 @@ public class PlayTests : FreshStart
         level.Carriage("A", left, 5f, 0);
         level.Carriage("B", right, 5f, 1);
         level.Carriage("Spare", right, 1f, 1);
-        var world = new PlaySession(level.Root);
-        world.Load(0);
+        var world = level.Play();
         var a = world.Piece<PathSeeker>("A");
         var b = world.Piece<PathSeeker>("B");
         int backs = 0;
@@ -305,8 +294,7 @@ public class PlayTests : FreshStart
         level.Carriage("C1", main, 30f, 0);
         level.Carriage("C2", main, 20f, 0);
         level.Carriage("C3", main, 10f, 0);
-        var world = new PlaySession(level.Root);
-        world.Load(0);
+        var world = level.Play();
         world.Tap(world.Piece<PathSeeker>("C1"));
         world.RunFor(1.5f);
         world.Tap(world.Piece<PathSeeker>("C2"));

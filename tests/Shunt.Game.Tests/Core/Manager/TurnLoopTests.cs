@@ -174,8 +174,7 @@ public class TurnLoopTests : FreshStart
         var level = TwoTrains(1);
         if (lastCarriage)
             level.Root.Transform.Find("B")!.GameObject.SetActive(false);
-        var world = new PlaySession(level.Root);
-        world.Load(0);
+        var world = level.Play();
         var events = new List<string>();
         GameManager.OnTryMoveSeeker += (s, ok) => events.Add($"try {s.Name} {ok}");
         GameManager.OnStepChanged += n => events.Add($"step {n}");

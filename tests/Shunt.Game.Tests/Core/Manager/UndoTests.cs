@@ -23,8 +23,7 @@ public class UndoTests : FreshStart
         level.Carriage("C2", main, 18f, 0);
         level.Gate("Gate", side, 40f, 2, open: false);
         level.Carriage("Spare", side, 10f, 1);
-        var world = new PlaySession(level.Root);
-        world.Load(0);
+        var world = level.Play();
         ResourceManager.Instance!.Set(EResType.Undo, 2, 0);
         return world;
     }
@@ -160,8 +159,7 @@ public class UndoTests : FreshStart
         var main = level.Path("Main", Vector3.Zero, Z(60));
         level.End("End", main, 30f, 0);
         level.Carriage("Car", main, 20f, 0);
-        var world = new PlaySession(level.Root);
-        world.Load(0);
+        var world = level.Play();
         var car = world.Piece<PathSeeker>("Car");
         world.Tap(car);
         Assert.True(world.RunUntil(() => world.Manager.IsWin, 3f));
@@ -189,8 +187,7 @@ public class UndoTests : FreshStart
         level.Gate("Gate", side, 40f, 2, open: false);
         // Keeps the level from being won when the main track's carriages are in.
         level.Carriage("Spare", side, 60f, 1);
-        var world = new PlaySession(level.Root);
-        world.Load(0);
+        var world = level.Play();
         ResourceManager.Instance!.Set(EResType.Undo, 2, 0);
         return (world, world.Piece<PathSeeker>("Far"), world.Piece<PathSeeker>("Near"), world.Piece<PathObstacle_Switch>("Gate"));
     }

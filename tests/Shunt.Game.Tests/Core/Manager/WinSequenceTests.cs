@@ -121,11 +121,9 @@ public class WinSequenceTests : FreshStart
     [Fact]
     public void A_level_without_carriages_is_never_won()
     {
-        var level = new CodeLevel("Empty", 3);
-        var main = level.Path("Main", Vector3.Zero, Z(40));
+        var level = CodeLevel.Line("Empty", 3, out var main);
         level.End("End", main, 20f, 0);
-        var world = new PlaySession(level.Root);
-        world.Load(0);
+        var world = level.Play();
 
         world.Tap(world.Piece<PathEnd>("End"));
         world.RunFor(1f);
