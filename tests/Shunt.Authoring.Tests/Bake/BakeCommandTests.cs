@@ -27,7 +27,7 @@ public class BakeCommandTests : ToolTest
         Assert.Equal(Broken, File.ReadAllText(bad));
         Assert.Equal(Baked, File.ReadAllText(done));
         Assert.NotEqual(PrefabBakeTests.Level, File.ReadAllText(good));
-        Assert.Empty(Directory.GetFiles(folder.Root, "*.baking", SearchOption.AllDirectories));
+        Assert.Empty(Directory.GetFiles(folder.Root, "*.writing", SearchOption.AllDirectories));
 
         File.Delete(bad);
         Assert.Equal(0, Run("--check", levels).Code);

@@ -40,43 +40,26 @@ internal static class BakeCommand
         if (files is null)
             return CommandLine.BadArguments(Definition, context, $"no such file or folder '{missing}'");
 
-        int paths = 0, changed = 0, refused = 0;
-        foreach (var file in files)
+        int paths = 0, changed = 0;
+        int refused = PrefabFiles.Each(files, error, (file, shown) =>
         {
-            string shown = file.Replace('\\', '/');
-            try
+            var result = PrefabBake.Bake(shown, File.ReadAllBytes(file));
+            paths += result.Paths;
+            if (!result.Changed)
+                return;
+            changed++;
+            if (check)
             {
-                var result = PrefabBake.Bake(shown, File.ReadAllBytes(file));
-                paths += result.Paths;
-                if (!result.Changed)
-                    continue;
-                changed++;
-                if (check)
-                {
-                    error.WriteLine($"{shown}: not baked ({result.Paths} paths)");
-                    continue;
-                }
-                WriteAtomically(file, result.Bytes);
-                output.WriteLine($"baked {shown} ({result.Paths} paths)");
+                error.WriteLine($"{shown}: not baked ({result.Paths} paths)");
+                return;
             }
-            catch (BakeException e)
-            {
-                refused++;
-                error.WriteLine(e.Message);
-            }
-        }
+            PrefabFiles.WriteAtomically(file, result.Bytes);
+            output.WriteLine($"baked {shown} ({result.Paths} paths)");
+        });
 
         string verb = check ? "not baked" : "rewritten";
         output.WriteLine($"{Definition.Name}: {files.Count} files, {paths} paths; {changed} {verb}, {refused} refused");
         return refused > 0 || (check && changed > 0) ? CommandLine.Failure : CommandLine.Success;
-    }
-
-    // A crash halfway through must not leave a level cut short.
-    private static void WriteAtomically(string file, byte[] bytes)
-    {
-        string temp = file + ".baking";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, file, overwrite: true);
     }
 
     private static void WriteHelp(TextWriter output)

@@ -57,59 +57,50 @@ internal static class PlaceCommand
         Resources.SetRoot(root);
         try
         {
-            int pieces = 0, changed = 0, refused = 0;
-            foreach (var file in files)
+            int pieces = 0, changed = 0;
+            int refused = PrefabFiles.Each(files, error, (file, shown) =>
             {
-                string shown = file.Replace('\\', '/');
-                try
+                string resourcePath = ResourcePath(shown, file, root);
+                var original = File.ReadAllBytes(file);
+                var baked = PrefabBake.Bake(shown, original);
+                if (baked.Changed)
                 {
-                    string resourcePath = ResourcePath(shown, file, root);
-                    var original = File.ReadAllBytes(file);
-                    var baked = PrefabBake.Bake(shown, original);
-                    if (baked.Changed)
-                    {
-                        if (check)
-                        {
-                            changed++;
-                            error.WriteLine($"{shown}: not baked ({baked.Paths} paths)");
-                            continue;
-                        }
-                        // The game's loader reads the level from disk, so the baked paths go there
-                        // first; a level that then cannot be placed is put back as it was.
-                        WriteAtomically(file, baked.Bytes);
-                    }
-                    LevelPlacement.Result placed;
-                    try
-                    {
-                        placed = LevelPlacement.Place(shown, resourcePath, baked.Bytes);
-                    }
-                    catch (BakeException) when (baked.Changed)
-                    {
-                        WriteAtomically(file, original);
-                        throw;
-                    }
-                    pieces += placed.Pieces;
-                    if (!placed.Changed && !baked.Changed)
-                        continue;
-                    changed++;
                     if (check)
                     {
-                        foreach (var piece in placed.Moved)
-                            error.WriteLine($"{shown}: piece '{piece}' is not where its path puts it");
-                        if (placed.Moved.Count == 0)
-                            error.WriteLine($"{shown}: not placed (poses written differently)");
-                        continue;
+                        changed++;
+                        error.WriteLine($"{shown}: not baked ({baked.Paths} paths)");
+                        return;
                     }
-                    if (placed.Changed)
-                        WriteAtomically(file, placed.Bytes);
-                    output.WriteLine($"placed {shown} ({baked.Paths} paths, {placed.Pieces} pieces, {placed.Moved.Count} moved)");
+                    // The game's loader reads the level from disk, so the baked paths go there
+                    // first; a level that then cannot be placed is put back as it was.
+                    PrefabFiles.WriteAtomically(file, baked.Bytes);
                 }
-                catch (BakeException e)
+                LevelPlacement.Result placed;
+                try
                 {
-                    refused++;
-                    error.WriteLine(e.Message);
+                    placed = LevelPlacement.Place(shown, resourcePath, baked.Bytes);
                 }
-            }
+                catch (BakeException) when (baked.Changed)
+                {
+                    PrefabFiles.WriteAtomically(file, original);
+                    throw;
+                }
+                pieces += placed.Pieces;
+                if (!placed.Changed && !baked.Changed)
+                    return;
+                changed++;
+                if (check)
+                {
+                    foreach (var piece in placed.Moved)
+                        error.WriteLine($"{shown}: piece '{piece}' is not where its path puts it");
+                    if (placed.Moved.Count == 0)
+                        error.WriteLine($"{shown}: not placed (poses written differently)");
+                    return;
+                }
+                if (placed.Changed)
+                    PrefabFiles.WriteAtomically(file, placed.Bytes);
+                output.WriteLine($"placed {shown} ({baked.Paths} paths, {placed.Pieces} pieces, {placed.Moved.Count} moved)");
+            });
 
             string verb = check ? "not placed" : "rewritten";
             output.WriteLine($"{Definition.Name}: {files.Count} files, {pieces} pieces; {changed} {verb}, {refused} refused");
@@ -128,13 +119,6 @@ internal static class PlaceCommand
         if (relative.StartsWith("../", StringComparison.Ordinal) || Path.IsPathRooted(relative) || !relative.EndsWith(PrefabBake.EXTENSION, StringComparison.Ordinal))
             throw new BakeException(shown, "the file", $"is not a prefab under the resource folder {root}; pieces are placed with the nested prefabs the game would load");
         return relative[..^PrefabBake.EXTENSION.Length];
-    }
-
-    private static void WriteAtomically(string file, byte[] bytes)
-    {
-        string temp = file + ".placing";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, file, overwrite: true);
     }
 
     private static void WriteHelp(TextWriter output)
