@@ -348,13 +348,21 @@ public sealed class HudRunTests : FreshStart
     }
 
     [Fact]
-    public void Quitting_while_a_panel_is_shown_hides_it_first_so_its_end_is_kept()
+    public void Quitting_during_the_claw_unlock_leaves_the_unlock_and_its_tutorial_to_come()
     {
-        // The run ends half-way through the unlock animation: the shutdown hides the panel,
-        // which completes the animation, and the unlock is saved as done.
+        // The run ends half-way through the unlock animation: nothing of its end may run in the
+        // teardown, where the tutorial it opens would be destroyed unseen.
+        Seed("2,2", "1,2,3");
         Play("", 2.3, "--level", "8");
+        Assert.Equal("1,2,3", PrefString(GuideManager.FINISH_GUIDE_KEY));
 
-        Assert.Equal("11", PrefString(GuideManager.FINISH_GUIDE_KEY));
+        StartFresh();
+        Play("""
+            2.3 dump unlocking.json
+            5.5 dump tutorial.json
+            """, 5.7, "--level", "8");
+        Assert.Contains("GameItemUnlockPanel", Dump("unlocking.json").Panels);
+        Assert.Contains("GuideLevel8Panel", Dump("tutorial.json").Panels);
     }
 
     [Fact]

@@ -49,11 +49,14 @@ public abstract class BasePanel : Component
 
     public virtual bool IsVisible() => m_show;
 
-    /// <summary>True if this call showed the panel. The sorting order is refreshed either way.</summary>
+    /// <summary>
+    /// True if this call showed the panel. The sorting order is refreshed either way. Nothing is
+    /// shown during the controller's teardown.
+    /// </summary>
     public bool Show()
     {
         var layer = GetPanelLayer;
-        bool canShow = CanShow();
+        bool canShow = CanShow() && !UIController.Instance.TearingDown;
         if (canvas)
             canvas!.sortingOrder = (int)layer;
         if (!canShow)

@@ -151,11 +151,19 @@ public sealed class UIController : Singleton<UIController>
         var pass = m_passBuffer;
         pass.Clear();
         pass.AddRange(m_list);
-        for (int i = pass.Count - 1; i >= 0; i--)
+        TearingDown = true;
+        try
         {
-            var panel = pass[i];
-            if (panel.m_registered && panel && panel.IsVisible())
-                panel.Hide();
+            for (int i = pass.Count - 1; i >= 0; i--)
+            {
+                var panel = pass[i];
+                if (panel.m_registered && panel && panel.IsVisible())
+                    panel.Hide();
+            }
+        }
+        finally
+        {
+            TearingDown = false;
         }
         pass.Clear();
 
@@ -172,6 +180,13 @@ public sealed class UIController : Singleton<UIController>
         m_panelMap.Clear();
         m_showForePanelList.Clear();
     }
+
+    /// <summary>
+    /// True while <see cref="ReleaseAll"/> hides the shown panels. A hide hook then must not run
+    /// what its panel's end would start (a panel it opens would be destroyed unseen, and what it
+    /// records as done would never be shown), and no panel is shown.
+    /// </summary>
+    public bool TearingDown { get; private set; }
 
     /// <summary>Hides the foreground panel shown last, if any.</summary>
     public void HideLast()

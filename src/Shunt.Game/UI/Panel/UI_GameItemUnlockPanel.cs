@@ -68,5 +68,9 @@ public sealed class UI_GameItemUnlockPanel : BasePanel
             .SetId(_animLockObj);
     }
 
-    public override void OnPanelHide() => Tweens.KillById(_animLockObj, complete: true);
+    /// <summary>
+    /// A hide before the end completes the animation at once, so the unlock is recorded; except
+    /// when the run ends, which leaves the unlock (and the tutorial after it) for the next run.
+    /// </summary>
+    public override void OnPanelHide() => Tweens.KillById(_animLockObj, complete: !UIController.Instance.TearingDown);
 }
