@@ -366,6 +366,31 @@ public sealed class HudRunTests : FreshStart
     }
 
     [Fact]
+    public void Escape_closes_the_settings_opened_over_the_claw_prompt_then_the_prompt()
+    {
+        Seed("2,2", "1,2,3,4,11");
+        Play($"""
+            2 key C
+            2.3 tap-object {HUD}Play/SettingBtn
+            2.8 dump both.json
+            3 key Escape
+            3.3 dump settings-closed.json
+            3.5 key Escape
+            3.8 dump prompt-closed.json
+            """, 4, "--level", "9");
+
+        var both = Dump("both.json");
+        Assert.Contains("SettingPanel", both.Panels);
+        Assert.True(both.Shows("Tap any carriage to remove!"));
+        var settingsClosed = Dump("settings-closed.json");
+        Assert.DoesNotContain("SettingPanel", settingsClosed.Panels);
+        Assert.True(settingsClosed.Shows("Tap any carriage to remove!"));
+        var promptClosed = Dump("prompt-closed.json");
+        Assert.False(promptClosed.Shows("Tap any carriage to remove!"));
+        Assert.Equal("2", promptClosed.Label(CLAW + "/Remaining/Text"));
+    }
+
+    [Fact]
     public void Keys_press_the_buttons_a_click_could_press_and_nothing_else()
     {
         Seed("1,500", "");

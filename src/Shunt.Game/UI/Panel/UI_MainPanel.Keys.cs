@@ -8,7 +8,7 @@ public sealed partial class UI_MainPanel
 
     /// <summary>
     /// Desktop keys press the HUD's buttons, and only when a click on that button would press it
-    /// now: Escape closes the use prompt or the settings, else opens the settings; R restarts;
+    /// now: Escape closes the top-most of the settings and the use prompt, else opens the settings; R restarts;
     /// Enter or Space continues on the win screen and restarts on the fail screen; U and C are
     /// the Undo and Claw buttons.
     /// </summary>
@@ -16,10 +16,11 @@ public sealed partial class UI_MainPanel
     {
         if (Keyboard.GetKeyDown(Key.Escape))
         {
-            if (_gameItemUseTip.IsVisible)
-                UIUtility.Press(_gameItemUseTip.CloseButton);
-            else if (_settingPanel is not null && _settingPanel && _settingPanel.IsVisible())
+            // The settings lie above the use prompt, so they are the top-most when both are open.
+            if (_settingPanel is not null && _settingPanel && _settingPanel.IsVisible())
                 UIUtility.Press(_settingPanel.CloseButton);
+            else if (_gameItemUseTip.IsVisible)
+                UIUtility.Press(_gameItemUseTip.CloseButton);
             else
                 UIUtility.Press(settingBtn);
         }
