@@ -65,14 +65,14 @@ public class HudFrameBench
     [Benchmark(Baseline = true)]
     public void PromptTapMiss()
     {
-        Pointer.Apply(new PointerFrame(true, true, false, _miss, 1));
+        World.Current.Input.Frame = new FrameInput(new PointerFrame(true, true, false, _miss, 1), KeyFrame.None);
         _hud.OnUpdate(PlaySession.DT);
     }
 
     [Benchmark]
     public void IdleFrame()
     {
-        Pointer.Apply(PointerFrame.Idle(_miss));
+        World.Current.Input.Frame = FrameInput.Idle(_miss);
         _hud.OnUpdate(PlaySession.DT);
     }
 

@@ -239,7 +239,10 @@ internal sealed class HostSession : IDisposable
     }
 
     /// <summary>The frame time to use: --fixed-dt, else one period of the requested frame rate, else 1/80 s.</summary>
-    public float FixedFrameTime => _options.FixedDt ?? (Time.TargetFrameRate > 0 ? 1f / Time.TargetFrameRate : DEFAULT_FRAME_TIME);
+    public float FixedFrameTime => _options.FixedDt ?? (Requests.TargetFrameRate > 0 ? 1f / Requests.TargetFrameRate : DEFAULT_FRAME_TIME);
+
+    /// <summary>What the game asks of the host (frame rate, cursor), read after each frame.</summary>
+    public IHostRequests Requests => World.Requests;
 
     /// <summary>The root of the level the game has loaded, or null (not the game, or between levels).</summary>
     public Transform? LoadedLevel => LevelRoot?.GetComponentInChildren<ILevelHolder>(includeInactive: true)?.LevelRoot;

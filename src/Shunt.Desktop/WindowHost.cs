@@ -353,7 +353,7 @@ internal sealed partial class WindowHost : IDisposable
     private void ApplyFrameRate()
     {
         // Until the game asks for a rate, 60 keeps an idle window from spinning the processor.
-        int wanted = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 60;
+        int wanted = _session.Requests.TargetFrameRate > 0 ? _session.Requests.TargetFrameRate : 60;
         if (wanted != _appliedFrameRate)
         {
             Raylib.SetTargetFPS(wanted);
@@ -363,7 +363,7 @@ internal sealed partial class WindowHost : IDisposable
 
     private void ApplyCursor()
     {
-        bool hide = !Pointer.CursorVisible;
+        bool hide = !_session.Requests.CursorVisible;
         if (hide == _cursorHidden)
             return;
         if (hide)

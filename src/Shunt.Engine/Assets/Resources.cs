@@ -46,7 +46,7 @@ public static class Resources
     {
         RegisterLoader<GameObject>([PREFAB_EXTENSION], PrefabLoader.Load);
         RegisterLoader<string>([".txt", ".json"], static (fullPath, _) => File.ReadAllText(fullPath, Encoding.UTF8));
-        EngineState.RegisterReset(Reset);
+        StateResets.Register(Reset);
     }
 
     /// <summary>The folder <c>assets/</c> beside the executable, where the build copies the authored content.</summary>

@@ -8,16 +8,19 @@ namespace Shunt.Engine;
 /// </summary>
 public static class AudioDevice
 {
+    // One device a process: the one place it is held.
+    private static IAudioBackend s_backend = new HeadlessAudioBackend();
+
     /// <summary>
     /// The current device. Voices belong to the device that started them: swapping it while sounds
     /// play leaves them to the old device, and their sources then read as stopped.
     /// </summary>
     public static IAudioBackend Backend
     {
-        get => ProcessServices.s_audio;
-        set => ProcessServices.s_audio = value ?? throw new ArgumentNullException(nameof(value), "the audio device cannot be null; use a HeadlessAudioBackend for silence");
+        get => s_backend;
+        set => s_backend = value ?? throw new ArgumentNullException(nameof(value), "the audio device cannot be null; use a HeadlessAudioBackend for silence");
     }
 
     /// <summary>The current device as the headless one (what tests inspect); null when a host put its own in place.</summary>
-    public static HeadlessAudioBackend? Headless => ProcessServices.s_audio as HeadlessAudioBackend;
+    public static HeadlessAudioBackend? Headless => s_backend as HeadlessAudioBackend;
 }

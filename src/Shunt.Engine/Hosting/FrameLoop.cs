@@ -18,8 +18,7 @@ public sealed class FrameLoop
     /// </summary>
     public void RunFrame(float rawDeltaSeconds, double realtime, in FrameInput input)
     {
-        Pointer.Apply(input.Pointer);
-        Keyboard.Apply(input.Keys);
+        World.Input.Frame = input;
         Time.BeginFrame(rawDeltaSeconds, realtime);
         var previous = World.Current;
         World.Current = World;

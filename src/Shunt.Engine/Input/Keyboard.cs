@@ -13,20 +13,16 @@ public enum Key
 }
 
 /// <summary>
-/// This frame's keys, written by the frame loop from the host's input before the scene step;
-/// game code only reads them.
+/// This frame's keys: the current world's input, as its frame loop was handed it before the
+/// scene step; game code only reads them.
 /// </summary>
 public static class Keyboard
 {
-    private static KeyFrame s_frame;
-
     /// <summary>The key went down this frame.</summary>
-    public static bool GetKeyDown(Key key) => s_frame.IsPressed(key);
+    public static bool GetKeyDown(Key key) => InputSlot.s_current.Frame.Keys.IsPressed(key);
 
     /// <summary>The key is held (including the frame it went down).</summary>
-    public static bool GetKey(Key key) => s_frame.IsHeld(key);
-
-    internal static void Apply(in KeyFrame frame) => s_frame = frame;
+    public static bool GetKey(Key key) => InputSlot.s_current.Frame.Keys.IsHeld(key);
 
     /// <summary>Parses a key name as scripts write it ("Escape", "space", "F11", "7"), ignoring case.</summary>
     public static bool TryParse(string? name, out Key key)
@@ -46,6 +42,4 @@ public static class Keyboard
         }
         return char.IsAsciiLetter(name[0]) && Enum.TryParse(name, ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key);
     }
-
-    internal static void Reset() => s_frame = KeyFrame.None;
 }

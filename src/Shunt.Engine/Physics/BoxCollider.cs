@@ -51,7 +51,7 @@ public sealed class BoxCollider : Component
         }
     }
 
-    protected internal override void OnEnable() => GameObject.m_world?.m_colliders.Add(this);
+    protected internal override void OnEnable() => GameObject.m_world?.LiveSet<BoxCollider>().Add(this);
 
-    protected internal override void OnDisable() => GameObject.m_world?.m_colliders.Remove(this);
+    protected internal override void OnDisable() => GameObject.m_world?.LiveSet<BoxCollider>().Remove(this);
 }

@@ -41,7 +41,7 @@ public static class Physics
             return 0;
         var box = new OrientedBox(center, halfExtents, orientation);
         int count = 0;
-        var colliders = World.Current.m_colliders;
+        var colliders = World.Current.LiveSet<BoxCollider>();
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -59,7 +59,7 @@ public static class Physics
     public static bool CheckBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = ALL_LAYERS)
     {
         var box = new OrientedBox(center, halfExtents, orientation);
-        var colliders = World.Current.m_colliders;
+        var colliders = World.Current.LiveSet<BoxCollider>();
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -88,7 +88,7 @@ public static class Physics
         BoxCollider? best = null;
         float bestDistance = maxDistance;
         var bestNormal = Vector3.Zero;
-        var colliders = World.Current.m_colliders;
+        var colliders = World.Current.LiveSet<BoxCollider>();
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];

@@ -32,9 +32,9 @@ public sealed class Camera : Component
 
     public float Aspect => Screen.Height == 0 ? 1f : (float)Screen.Width / Screen.Height;
 
-    protected internal override void OnEnable() => GameObject.m_world?.m_cameras.Add(this);
+    protected internal override void OnEnable() => GameObject.m_world?.LiveSet<Camera>().Add(this);
 
-    protected internal override void OnDisable() => GameObject.m_world?.m_cameras.Remove(this);
+    protected internal override void OnDisable() => GameObject.m_world?.LiveSet<Camera>().Remove(this);
 
     /// <summary>World to camera space (camera at origin looking +Z, +Y up), ignoring scale.</summary>
     public Matrix4x4 WorldToCameraMatrix

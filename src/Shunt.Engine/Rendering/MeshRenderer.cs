@@ -119,7 +119,7 @@ public sealed class MeshRenderer : Component
         return copy;
     }
 
-    protected internal override void OnEnable() => GameObject.m_world?.m_meshRenderers.Add(this);
+    protected internal override void OnEnable() => GameObject.m_world?.LiveSet<MeshRenderer>().Add(this);
 
-    protected internal override void OnDisable() => GameObject.m_world?.m_meshRenderers.Remove(this);
+    protected internal override void OnDisable() => GameObject.m_world?.LiveSet<MeshRenderer>().Remove(this);
 }

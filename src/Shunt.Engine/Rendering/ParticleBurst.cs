@@ -77,7 +77,7 @@ public sealed class ParticleBurst : Component
     private bool _burstPending;
     private float _emitDebt;
 
-    static ParticleBurst() => EngineState.RegisterReset(static () => s_random = new RandomSource(0x9E3779B9));
+    static ParticleBurst() => StateResets.Register(static () => s_random = new RandomSource(0x9E3779B9));
 
     /// <summary>The current world's live emitters (<see cref="World.ParticleBursts"/>).</summary>
     public static IReadOnlyList<ParticleBurst> AllLive => World.Current.ParticleBursts;
@@ -98,14 +98,14 @@ public sealed class ParticleBurst : Component
 
     protected internal override void OnEnable()
     {
-        GameObject.m_world?.m_particleBursts.Add(this);
+        GameObject.m_world?.LiveSet<ParticleBurst>().Add(this);
         if (playOnEnable)
             Play();
     }
 
     protected internal override void OnDisable()
     {
-        GameObject.m_world?.m_particleBursts.Remove(this);
+        GameObject.m_world?.LiveSet<ParticleBurst>().Remove(this);
         Stop(clear: true);
     }
 

@@ -25,7 +25,7 @@ public static class Shader
     private static readonly Dictionary<int, Vector4> s_vectors = new();
     private static readonly Dictionary<int, VectorArray> s_arrays = new();
 
-    static Shader() => EngineState.RegisterReset(ResetGlobals);
+    static Shader() => StateResets.Register(ResetGlobals);
 
     /// <summary>Bumped by every global change, so a renderer can skip re-sending unchanged values.</summary>
     public static int GlobalsVersion { get; private set; }

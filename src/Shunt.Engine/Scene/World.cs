@@ -1,63 +1,64 @@
 namespace Shunt.Engine;
 
 /// <summary>
-/// The live scene: root objects, every live component in creation order, and what is drawn and
-/// queried: the live cameras, mesh renderers, canvases, colliders, particle emitters and event
-/// systems. One world is current at a
-/// time (<see cref="Current"/>); new objects are created in it, and the static accessors
-/// (<see cref="Camera.Main"/>, <see cref="Physics"/>' queries) read it. Two worlds never see
-/// each other's objects.
+/// The live scene: root objects, every live component in creation order, and the live sets that
+/// drawing and queries read (cameras, renderers, canvases, colliders…), one per component type
+/// that keeps one, each found by its type (<see cref="Live{T}"/>); the folders that own those types
+/// name them (<c>world.Cameras</c> is the rendering side's word for <c>world.Live&lt;Camera&gt;()</c>).
+/// One world is current at a time (<see cref="Current"/>); new objects are created in it, and the
+/// static accessors (<see cref="Camera.Main"/>, the physics queries) read it. Two worlds never
+/// see each other's objects.
 /// </summary>
 public sealed class World
 {
     private readonly List<GameObject> _roots = new();
     private readonly List<Component> _components = new(256);
-    internal readonly List<Camera> m_cameras = new();
-    internal readonly List<MeshRenderer> m_meshRenderers = new(256);
-    internal readonly List<Canvas> m_canvases = new();
-    internal readonly List<BoxCollider> m_colliders = new(256);
-    internal readonly List<ParticleBurst> m_particleBursts = new();
-    internal readonly List<EventSystem> m_eventSystems = new();
-    internal int m_canvasEnableCounter;
+    // A typed slot a live set: the slot of a type is the same number in every world.
+    private object?[] _live = new object?[8];
     private bool _stepping;
     private bool _needsCompact;
 
+    private static World s_current = new();
+
     /// <summary>The world being stepped (a frame loop makes its own current for the frame), else the one new objects go to.</summary>
-    public static World Current { get; set; } = new();
+    public static World Current
+    {
+        get => s_current;
+        set
+        {
+            s_current = value;
+            InputSlot.s_current = value.Input;
+        }
+    }
+
+    /// <summary>The input its frame loop was handed this frame.</summary>
+    public InputSlot Input { get; } = new();
+
+    /// <summary>What the game asks of the host that runs this world (frame rate, cursor).</summary>
+    public HostRequests Requests { get; } = new();
 
     public IReadOnlyList<GameObject> Roots => _roots;
 
-    /// <summary>Live cameras (enabled, on active objects) in the order they became live.</summary>
-    public IReadOnlyList<Camera> Cameras => m_cameras;
+    /// <summary>The live components of type <typeparamref name="T"/> in the order they became live, for a type that keeps a live set (it joins in its enable hook and leaves in its disable hook).</summary>
+    public IReadOnlyList<T> Live<T>() where T : Component => LiveSet<T>();
 
-    /// <summary>Live mesh renderers in the order they became live.</summary>
-    public IReadOnlyList<MeshRenderer> MeshRenderers => m_meshRenderers;
-
-    /// <summary>Live canvases, root or nested, in the order they became live.</summary>
-    public IReadOnlyList<Canvas> Canvases => m_canvases;
-
-    /// <summary>Live box colliders in the order they became live: what physics queries see.</summary>
-    public IReadOnlyList<BoxCollider> Colliders => m_colliders;
-
-    /// <summary>Live particle emitters in the order they became live.</summary>
-    public IReadOnlyList<ParticleBurst> ParticleBursts => m_particleBursts;
-
-    /// <summary>The most recently enabled live event system: the one that reads the pointer.</summary>
-    public EventSystem? EventSystem => m_eventSystems.Count > 0 ? m_eventSystems[^1] : null;
-
-    /// <summary>The first live camera on an object tagged <see cref="Camera.MAIN_CAMERA_TAG"/>.</summary>
-    public Camera? MainCamera
+    /// <summary>The set a component of type <typeparamref name="T"/> joins and leaves; an array index once the set exists.</summary>
+    internal List<T> LiveSet<T>() where T : Component
     {
-        get
-        {
-            for (int i = 0; i < m_cameras.Count; i++)
-            {
-                var c = m_cameras[i];
-                if (c.GameObject.CompareTag(Camera.MAIN_CAMERA_TAG))
-                    return c;
-            }
-            return null;
-        }
+        int slot = LiveSlot<T>.Index;
+        if (slot >= _live.Length)
+            Array.Resize(ref _live, Math.Max(slot + 1, _live.Length * 2));
+        return (List<T>)(_live[slot] ??= new List<T>());
+    }
+
+    private static class LiveSlots
+    {
+        public static int s_count;
+    }
+
+    private static class LiveSlot<T>
+    {
+        public static readonly int Index = LiveSlots.s_count++;
     }
 
     /// <summary>Number of components the world steps (destroyed ones leave after the step).</summary>

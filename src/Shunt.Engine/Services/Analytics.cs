@@ -3,14 +3,17 @@ namespace Shunt.Engine;
 /// <summary>The static entry the game reports through.</summary>
 public static class Analytics
 {
-    public static IAnalytics Current => ProcessServices.s_analytics;
+    // One sink a process: the one place it is held.
+    private static IAnalytics s_current = NullAnalytics.Instance;
+
+    public static IAnalytics Current => s_current;
 
     /// <summary>Routes the reports to <paramref name="sink"/>; returns the sink it replaces.</summary>
     public static IAnalytics Use(IAnalytics sink)
     {
         ArgumentNullException.ThrowIfNull(sink);
-        IAnalytics previous = ProcessServices.s_analytics;
-        ProcessServices.s_analytics = sink;
+        IAnalytics previous = s_current;
+        s_current = sink;
         return previous;
     }
 
@@ -18,16 +21,16 @@ public static class Analytics
     public static MemoryAnalytics UseMemory()
     {
         var sink = new MemoryAnalytics();
-        ProcessServices.s_analytics = sink;
+        s_current = sink;
         return sink;
     }
 
     public static void LevelStart(int level, int attempt, string missionType, string missionName) =>
-        ProcessServices.s_analytics.Report(new LevelReport(LevelEvent.Start, level, attempt, missionType, missionName));
+        s_current.Report(new LevelReport(LevelEvent.Start, level, attempt, missionType, missionName));
 
     public static void LevelComplete(int level, int attempt, string missionType, string missionName) =>
-        ProcessServices.s_analytics.Report(new LevelReport(LevelEvent.Complete, level, attempt, missionType, missionName));
+        s_current.Report(new LevelReport(LevelEvent.Complete, level, attempt, missionType, missionName));
 
     public static void LevelFail(int level, int attempt, string missionType, string missionName) =>
-        ProcessServices.s_analytics.Report(new LevelReport(LevelEvent.Fail, level, attempt, missionType, missionName));
+        s_current.Report(new LevelReport(LevelEvent.Fail, level, attempt, missionType, missionName));
 }

@@ -25,9 +25,6 @@ public static class Time
 
     public static int FrameCount { get; private set; }
 
-    /// <summary>The frame rate the game asks for; the host honours it. -1 means as fast as possible.</summary>
-    public static int TargetFrameRate { get; set; } = -1;
-
     /// <summary>Starts a new frame of <paramref name="rawDeltaSeconds"/> at real time <paramref name="realtime"/>.</summary>
     public static void BeginFrame(float rawDeltaSeconds, double realtime)
     {
@@ -47,6 +44,5 @@ public static class Time
         TimeSinceStartup = 0;
         RealtimeSinceStartup = 0;
         FrameCount = 0;
-        TargetFrameRate = -1;
     }
 }

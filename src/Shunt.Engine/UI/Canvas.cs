@@ -60,6 +60,8 @@ public sealed class Canvas : Component
     public float matchWidthOrHeight;
 
     internal int m_enableOrder;
+    // Only the order matters, so one count serves every world.
+    private static int s_enableCounter;
 
     private RectTransform? _rect;
     private Vector2 _size;
@@ -158,13 +160,13 @@ public sealed class Canvas : Component
         var world = GameObject.m_world;
         if (world is not null)
         {
-            m_enableOrder = ++world.m_canvasEnableCounter;
-            world.m_canvases.Add(this);
+            m_enableOrder = ++s_enableCounter;
+            world.LiveSet<Canvas>().Add(this);
         }
         Refresh();
     }
 
-    protected internal override void OnDisable() => GameObject.m_world?.m_canvases.Remove(this);
+    protected internal override void OnDisable() => GameObject.m_world?.LiveSet<Canvas>().Remove(this);
 
     protected internal override void OnDestroy()
     {
@@ -202,7 +204,7 @@ public sealed class Canvas : Component
     /// <summary>Refreshes every live root canvas of <paramref name="world"/>.</summary>
     public static void RefreshAll(World world)
     {
-        var live = world.m_canvases;
+        var live = world.LiveSet<Canvas>();
         for (int i = 0; i < live.Count; i++)
         {
             if (live[i].IsRootCanvas)
@@ -222,7 +224,7 @@ public sealed class Canvas : Component
     {
         ArgumentNullException.ThrowIfNull(buffer);
         buffer.Clear();
-        var live = world.m_canvases;
+        var live = world.LiveSet<Canvas>();
         for (int i = 0; i < live.Count; i++)
         {
             var c = live[i];

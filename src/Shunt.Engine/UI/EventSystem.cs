@@ -34,11 +34,11 @@ public sealed class EventSystem : Component
     /// <summary>The record this system passes to handlers.</summary>
     public PointerEventData PointerData => _pointer ??= new PointerEventData(this);
 
-    protected internal override void OnEnable() => GameObject.m_world?.m_eventSystems.Add(this);
+    protected internal override void OnEnable() => GameObject.m_world?.LiveSet<EventSystem>().Add(this);
 
     protected internal override void OnDisable()
     {
-        GameObject.m_world?.m_eventSystems.Remove(this);
+        GameObject.m_world?.LiveSet<EventSystem>().Remove(this);
         CancelPress();
     }
 

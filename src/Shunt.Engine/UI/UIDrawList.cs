@@ -80,7 +80,7 @@ public sealed class UIDrawList
     private readonly List<Canvas> _canvases = new();
     private readonly List<UIDrawItem> _items = new(256);
 
-    static UIDrawList() => EngineState.RegisterReset(static () => Shared.Clear());
+    static UIDrawList() => StateResets.Register(static () => Shared.Clear());
 
     /// <summary>The list the renderer fills each frame.</summary>
     public static UIDrawList Shared { get; } = new();

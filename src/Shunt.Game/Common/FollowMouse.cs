@@ -26,7 +26,7 @@ public sealed class FollowMouse : Component
 
     protected override void Update()
     {
-        Pointer.CursorVisible = false;
+        World.Current.Requests.CursorVisible = false;
         if (_parentRoot is not null
             && RectTransformUtility.ScreenPointToLocalPointInRectangle(_parentRoot, Pointer.Position, null, out var local))
         {

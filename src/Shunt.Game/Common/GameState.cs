@@ -12,6 +12,6 @@ public static class GameState
     public static void Register(Action reset)
     {
         ArgumentNullException.ThrowIfNull(reset);
-        EngineState.RegisterReset(reset);
+        StateResets.Register(reset);
     }
 }

@@ -45,7 +45,7 @@ public class FollowMouseTests : FreshStart
         var p = _follow.Transform.LocalPosition;
         Assert.Equal(30f, p.X, 3);
         Assert.Equal(0f, p.Y, 3);
-        Assert.False(Pointer.CursorVisible);
+        Assert.False(World.Current.Requests.CursorVisible);
         Assert.False(_player.IsPlaying);
 
         _runner.Enqueue(PointerFrame.Idle(new Vector2(480, 640)));

@@ -111,7 +111,7 @@ public partial class GameManager : Component, ILevelHolder
 
     protected override void Awake()
     {
-        Time.TargetFrameRate = 80;
+        World.Current.Requests.TargetFrameRate = 80;
         int stored = Preferences.GetInt(CUR_LEVEL_INDEX_KEY, 0);
         // A negative stored index can only come from a damaged save: it is read as no save and
         // opens level 1. Any index past the last template goes through the wrap rule in

@@ -1,5 +1,6 @@
+using Shunt.Engine.Tests.Persistence;
 
-namespace Shunt.Engine.Tests.Persistence;
+namespace Shunt.Engine.Tests.Files;
 
 public sealed class DataFolderTests
 {
