@@ -37,6 +37,9 @@ internal static class CommandLine
     /// <summary>A frame threw: the error and the level went to standard error and the log, and nothing was saved after it.</summary>
     public const int EXIT_FRAME_FAULT = 3;
 
+    /// <summary>Another copy of the game holds the data folder; this one wrote nothing.</summary>
+    public const int EXIT_ALREADY_RUNNING = 4;
+
     public const string USAGE = """
         Usage: Shunt [options]
 

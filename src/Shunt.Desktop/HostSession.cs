@@ -28,6 +28,8 @@ internal sealed class HostSession : IDisposable
     private ScriptPlayer? _script;
     private double _elapsed;
     private ILoadingWork? _boot;
+    private DataFolderLock? _dataLock;
+    private string? _dataFolder;
 
     public HostSession(HostOptions options, TextWriter log)
     {
@@ -66,7 +68,7 @@ internal sealed class HostSession : IDisposable
         if (_options.Seed is ulong seed)
             RandomSource.SeedShared(seed);
 
-        string data = DataFolder.Resolve(_options.DataDir);
+        string data = LockDataFolder();
         Preferences.Use(new PreferencesStore(Path.Combine(data, PreferencesStore.FILE_NAME), warning => _log.WriteLine("warning: " + warning)));
         Analytics.Use(new JsonLinesAnalytics(Path.Combine(data, JsonLinesAnalytics.FILE_NAME), TimeProvider.System, warning => _log.WriteLine("warning: " + warning)));
         GameLog.UseWarningSink(warning => _log.WriteLine("warning: " + warning));
@@ -100,6 +102,21 @@ internal sealed class HostSession : IDisposable
         _boot = LevelRoot.GetComponentInChildren<ILoadingWork>(includeInactive: true);
         if (_boot is null)
             ReportWrappedLevel();
+    }
+
+    /// <summary>
+    /// Finds the data folder and makes this run its one writer, before anything in it is read;
+    /// the window host calls it before opening the window, and <see cref="Start"/> if it has not.
+    /// </summary>
+    /// <exception cref="DataFolderBusyException">Another copy of the game has the folder.</exception>
+    public string LockDataFolder()
+    {
+        if (_dataFolder is not null)
+            return _dataFolder;
+        string data = DataFolder.Resolve(_options.DataDir);
+        _dataLock = DataFolderLock.Acquire(data);
+        _dataFolder = data;
+        return data;
     }
 
     private Transform OpenBootScene()
@@ -287,6 +304,8 @@ internal sealed class HostSession : IDisposable
             Preferences.Flush();
         }
         World.Clear();
+        // Released last: until the final flush is on disk, no other copy may read the folder.
+        _dataLock?.Dispose();
     }
 }
 

@@ -34,6 +34,17 @@ internal static class Program
         try
         {
             using var session = new HostSession(options, stderr);
+            try
+            {
+                session.LockDataFolder();
+            }
+            catch (DataFolderBusyException e)
+            {
+                stderr.WriteLine("shunt: " + e.Message);
+                if (!options.Headless)
+                    AlreadyRunningNotice.Show(options, e.Message, stderr);
+                return CommandLine.EXIT_ALREADY_RUNNING;
+            }
             if (options.Headless)
             {
                 if (options.Size is (int w, int h))

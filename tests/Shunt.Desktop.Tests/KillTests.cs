@@ -7,8 +7,9 @@ namespace Shunt.Desktop.Tests;
 
 /// <summary>
 /// The real headless game killed outright (SIGKILL, no chance to tidy up) at random moments of a
-/// scripted win of level 1. Whatever moment it dies at, the save reads without a warning and is
-/// never behind the last "complete" line of the analytics. A handful of kills in the normal run;
+/// scripted win of level 1. Whatever moment it dies at, the save reads without a warning, is
+/// never behind the last "complete" line of the analytics, and holds the win's coins whenever it
+/// holds the level the win reached. A handful of kills in the normal run;
 /// <c>SHUNT_KILLS=N</c> in the environment runs N.
 /// </summary>
 /// <remarks>This is the one test here that waits on real time: the moment of the kill is the point.</remarks>
@@ -45,9 +46,10 @@ public sealed class KillTests : IDisposable
         double runSeconds = clock.Elapsed.TotalSeconds;
         Assert.True(full.ExitCode == 0, full.StandardError.ReadToEnd());
         Assert.Equal(1, CheckAfterKill(whole).Completed);
+        Assert.False(CheckAfterKill(whole).CoinsLost);
 
         var random = new Random(20261225);
-        int trials = Trials, beforeStart = 0, playing = 0, afterWin = 0, unreadable = 0, behind = 0, ended = 0;
+        int trials = Trials, beforeStart = 0, playing = 0, afterWin = 0, unreadable = 0, behind = 0, coinsLost = 0, ended = 0;
         for (int i = 0; i < trials; i++)
         {
             string data = Path.Combine(_dir, "trial" + i);
@@ -80,6 +82,7 @@ public sealed class KillTests : IDisposable
             var state = CheckAfterKill(data);
             unreadable += state.Unreadable ? 1 : 0;
             behind += state.Behind ? 1 : 0;
+            coinsLost += state.CoinsLost ? 1 : 0;
             if (state.Started == 0)
                 beforeStart++;
             else if (state.Completed == 0)
@@ -91,12 +94,16 @@ public sealed class KillTests : IDisposable
             if (Directory.Exists(data))
                 Directory.Delete(data, recursive: true);
         }
-        _output.WriteLine($"kills: {trials} (before the level started {beforeStart}, while playing {playing}, after the win {afterWin}, run ended first {ended}); unreadable saves {unreadable}, saves behind the analytics {behind}");
+        _output.WriteLine($"kills: {trials} (before the level started {beforeStart}, while playing {playing}, after the win {afterWin}, run ended first {ended}); unreadable saves {unreadable}, saves behind the analytics {behind}, saves with the level and without its coins {coinsLost}");
         Assert.Equal(0, unreadable);
         Assert.Equal(0, behind);
+        Assert.Equal(0, coinsLost);
     }
 
-    private readonly record struct AfterKill(int Started, int Completed, bool Unreadable, bool Behind);
+    private readonly record struct AfterKill(int Started, int Completed, bool Unreadable, bool Behind, bool CoinsLost);
+
+    // Level 1 is won with one link, which pays 5 coins; the game starts with none.
+    private const string COINS_OF_THE_WIN = "1,5";
 
     /// <summary>What the next start would find in <paramref name="data"/>.</summary>
     private static AfterKill CheckAfterKill(string data)
@@ -104,6 +111,7 @@ public sealed class KillTests : IDisposable
         var warnings = new List<string>();
         var store = new PreferencesStore(Path.Combine(data, PreferencesStore.FILE_NAME), warnings.Add);
         int saved = store.GetInt("CUR_LEVEL_INDEX_KEY");
+        string purse = store.GetString("CUR_RES_NUM_KEY");
 
         int started = 0, completed = 0, lastComplete = 0;
         string analytics = Path.Combine(data, "analytics.jsonl");
@@ -132,7 +140,7 @@ public sealed class KillTests : IDisposable
             line.Dispose();
         }
         // Level N (1-based) complete means index N, the next level, is saved.
-        return new AfterKill(started, completed, warnings.Count > 0, completed > 0 && saved < lastComplete);
+        return new AfterKill(started, completed, warnings.Count > 0, completed > 0 && saved < lastComplete, saved >= 1 && purse != COINS_OF_THE_WIN);
     }
 
     private static Process Start(string data, string script)

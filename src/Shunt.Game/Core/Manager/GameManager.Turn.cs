@@ -271,12 +271,13 @@ public partial class GameManager
             return false;
         GameLog.Info("complete!");
         _isWin = true;
-        // Saved before it is reported: a kill between the two must never replay a won level.
+        // The next level and the coins of the win reach the disk in one write, before the report:
+        // a kill at any moment keeps both or neither, and never a reported win that is not saved.
         Preferences.SetInt(CUR_LEVEL_INDEX_KEY, _curLevelIndex + 1);
-        Preferences.Flush();
-        Analytics.LevelComplete(_curLevelIndex + 1, _retryCount, "Level", "Level");
         if (_seekerFinishCount >= 1)
             ResourceManager.Instance?.Add(EResType.Coin, getCoinEachLink * _seekerFinishCount, EResChangeSrcType.LinkSeeker);
+        Preferences.Flush();
+        Analytics.LevelComplete(_curLevelIndex + 1, _retryCount, "Level", "Level");
         OnWinPreAnim?.Invoke(_curLevelIndex + 1);
         Tweens.KillById(_cameraAnimLockObj, complete: true);
         if (_mainCamera != null && _curLevelInfo is not null)

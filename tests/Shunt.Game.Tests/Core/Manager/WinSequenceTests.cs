@@ -178,4 +178,67 @@ public class WinSequenceTests : FreshStart
         Assert.True(world.Manager.IsWin);
         Assert.Equal(["Complete level=1 unflushed=False"], sink.Seen);
     }
+    /// <summary>Counts the saves that reach the disk.</summary>
+    private sealed class CountingDisk : IFileSystem
+    {
+        public int Writes { get; private set; }
+
+        public bool FileExists(string path) => PhysicalFileSystem.Instance.FileExists(path);
+
+        public byte[] ReadAllBytes(string path, long maxBytes) => PhysicalFileSystem.Instance.ReadAllBytes(path, maxBytes);
+
+        public Stream CreateFile(string path)
+        {
+            Writes++;
+            return PhysicalFileSystem.Instance.CreateFile(path);
+        }
+
+        public Stream OpenAppend(string path) => PhysicalFileSystem.Instance.OpenAppend(path);
+
+        public void MoveFile(string source, string destination, bool overwrite) => PhysicalFileSystem.Instance.MoveFile(source, destination, overwrite);
+
+        public void DeleteFile(string path) => PhysicalFileSystem.Instance.DeleteFile(path);
+    }
+
+    /// <summary>Reads, at each report, the save a kill at that moment would leave.</summary>
+    private sealed class DiskAtReport(string path) : IAnalytics
+    {
+        public List<string> Seen { get; } = [];
+
+        public void Report(LevelReport report)
+        {
+            var disk = new PreferencesStore(path, _ => { });
+            Seen.Add($"{report.Event} level={disk.GetInt(GameManager.CUR_LEVEL_INDEX_KEY)} purse={disk.GetString(ResourceManager.CUR_RES_NUM_KEY)}");
+        }
+    }
+
+    [Fact]
+    public void The_next_level_and_the_coins_of_a_win_reach_the_disk_in_one_write_before_the_report()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "shunt-win-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            string path = Path.Combine(folder, PreferencesStore.FILE_NAME);
+            var disk = new CountingDisk();
+            Preferences.Use(new PreferencesStore(path, fileSystem: disk));
+            var world = new PlaySession(Trains().Root);
+            world.Load(0);
+            var sink = new DiskAtReport(path);
+            Analytics.Use(sink);
+            foreach (var name in new[] { "C1", "C2", "C3" })
+                world.Piece<PathSeeker>(name).Finish();
+            int writesBefore = disk.Writes;
+
+            world.Piece<PathSeeker>("Other").Finish();
+
+            Assert.True(world.Manager.IsWin);
+            Assert.Equal(1, disk.Writes - writesBefore);
+            Assert.Equal(["Complete level=1 purse=1,20"], sink.Seen);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
