@@ -56,9 +56,17 @@ internal static class LevelProof
         string? failed = solver.Check(stored.Taps);
         if (failed is not null)
             problems.Add($"{path}: the stored solution no longer wins: {failed}");
-        // Small boards are searched to the end, so the stuck-board rule is proved where it applies.
-        bool exhaustive = number is > 0 and < ValidateCommand.CLAW_LEVEL;
-        var result = solver.Solve(info.failStep, exhaustive: exhaustive);
+        // Every board within the budget is searched: the boards table must hold them all, and the
+        // stuck-board rule is proved where it applies.
+        bool beforeClaw = number is > 0 and < ValidateCommand.CLAW_LEVEL;
+        var result = solver.Solve(info.failStep, BoardTables.MAX_BOARDS, exhaustive: true);
+        if (BoardTables.FromResult(result, out string? unseen) is { } table)
+        {
+            if (BoardTables.Compare(table, BoardTables.FileOf(root, path), path) is string stale)
+                problems.Add(stale.StartsWith(path, StringComparison.Ordinal) ? stale : $"{path}: {stale}");
+        }
+        else
+            problems.Add($"{path}: no boards table can be made: {unseen}");
         if (result.Solution is null)
             problems.Add($"{path}: no win within its budget of {info.failStep} moves");
         else
@@ -71,7 +79,7 @@ internal static class LevelProof
         }
         foreach (var problem in result.Problems)
             problems.Add($"{path}: {problem}");
-        if (exhaustive && result.Trap is not null)
+        if (beforeClaw && result.Trap is not null)
             problems.Add($"{path}: stuck after {LevelSolver.Describe(result.Trap)}, on level {number}, before the Claw (level {ValidateCommand.CLAW_LEVEL})");
         return problems;
     }

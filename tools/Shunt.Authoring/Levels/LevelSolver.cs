@@ -21,9 +21,8 @@ internal sealed class LevelSolver
 
     /// <param name="Solution">The taps of one shortest win, or null when none was found within the limit.</param>
     /// <param name="Problems">What a player would trip over: carriages no tap can reach, taps that leave a carriage running for ever.</param>
-    public sealed record Result(IReadOnlyList<Tap>? Solution, int Moves, int States, int FailStep, IReadOnlyList<string> Problems, int WastedTaps = 0, IReadOnlyList<Tap>? Trap = null, double RandomWinShare = double.NaN);
-
-    private const string WIN = "\u0001win";
+    /// <param name="Graph">Every board met and the moves between them; only from an exhaustive search that did not give up.</param>
+    public sealed record Result(IReadOnlyList<Tap>? Solution, int Moves, int States, int FailStep, IReadOnlyList<string> Problems, int WastedTaps = 0, IReadOnlyList<Tap>? Trap = null, double RandomWinShare = double.NaN, BoardGraph? Graph = null);
 
     private readonly LevelSession _session;
     private readonly GameObject _level;
@@ -60,32 +59,39 @@ internal sealed class LevelSolver
         }
 
         Replay([]);
-        var names = new HashSet<string>();
+        var names = new List<string>();
+        var index = new Dictionary<string, int>();
         foreach (var carriage in _session.Manager.AllSeekers)
         {
-            if (!names.Add(carriage.GameObject.Name))
+            if (!index.TryAdd(carriage.GameObject.Name, names.Count))
                 throw new InvalidOperationException($"two carriages are named '{carriage.GameObject.Name}'; a solution names each carriage it taps");
+            names.Add(carriage.GameObject.Name);
         }
         int failStep = _session.Manager.CurLevelInfo?.failStep ?? 0;
         int limit = maxMoves ?? failStep;
 
-        // 0-1 breadth-first: a free tap keeps the move count, so it goes to the front.
-        var queue = new LinkedList<(List<Tap> Taps, int Moves, LevelSession.Snapshot? Board)>();
-        var visited = new HashSet<string> { _session.StateKey() };
+        // 0-1 breadth-first: a free tap keeps the move count, so it goes to the front; a board
+        // first met by a move and then by a free tap from a board as near is moved up.
+        var queue = new LinkedList<(List<Tap> Taps, int Moves, LevelSession.Snapshot? Board, BoardGraph.Board Node)>();
+        ulong start = BoardKey.Of(_session.Manager);
+        var graph = new BoardGraph(start, limit, names);
+        var startNode = new BoardGraph.Board(start, 0);
+        graph.Boards[start] = startNode;
         int wasted = 0;
-        // Exhaustive searches keep the moves between boards, for the random tapper's odds.
-        var edges = new Dictionary<string, List<string>>();
-        string start = _session.StateKey();
         List<Tap>? trap = null;
         List<Tap>? best = null;
         int bestMoves = 0;
-        queue.AddLast(([], 0, snapshots ? _session.TakeSnapshot() : null));
+        queue.AddLast(([], 0, snapshots ? _session.TakeSnapshot() : null, startNode));
         while (queue.Count > 0)
         {
-            var (taps, moves, board) = queue.First!.Value;
+            var (taps, moves, board, node) = queue.First!.Value;
             queue.RemoveFirst();
-            if (moves >= limit)
+            // Met again nearer the start after it was queued: that entry does the work.
+            if (moves != node.Depth || node.Expanded)
                 continue;
+            if (moves >= limit || (!exhaustive && best is not null && moves >= bestMoves))
+                continue;
+            node.Expanded = true;
 
             void Back()
             {
@@ -95,18 +101,15 @@ internal sealed class LevelSolver
                     _session.Restore(_level, board);
             }
             Back();
-            string parentKey = _session.StateKey();
-            var outs = new List<string>();
-            if (exhaustive)
-                edges[parentKey] = outs;
             var candidates = Names(_session.TappableCarriages());
             bool dirty = false;
             bool anyMoved = false;
+            bool anyFree = false;
             foreach (var name in candidates)
             {
                 if (dirty)
                     Back();
-                string before = _session.StateKey();
+                ulong before = BoardKey.Of(_session.Manager);
                 var carriage = _session.FindCarriage(name)!;
                 var outcome = _session.Tap(carriage);
                 switch (outcome)
@@ -119,59 +122,55 @@ internal sealed class LevelSolver
                         dirty = true;
                         continue;
                 }
-                string after = _session.StateKey();
+                ulong after = BoardKey.Of(_session.Manager);
                 bool free = outcome == LevelSession.TapOutcome.Refused;
-                if (!free && !carriage.IsFinish && !_session.IsWin)
+                bool won = _session.IsWin;
+                if (!free && !carriage.IsFinish && !won)
                     wasted++;
                 anyMoved |= !free;
-                // A refused tap that changed the board is one the tapper may make too, for nothing.
-                if (!free || after != before)
-                    outs.Add((free ? "0" : "1") + (_session.IsWin ? WIN : after));
                 dirty = !free || after != before;
+                // A refused tap that left the board as it was is no move at all.
+                if (!dirty)
+                    continue;
+                anyFree |= free;
+                node.Moves.Add(new BoardGraph.Move(index[name], free, after, won));
                 var next = new List<Tap>(taps) { new(name, free) };
                 int nextMoves = free ? moves : moves + 1;
-                if (_session.IsWin)
+                if (won)
                 {
-                    if (!exhaustive)
-                        return new Result(next, nextMoves, visited.Count, failStep, problems, wasted, trap);
                     if (best is null || nextMoves < bestMoves)
                         (best, bestMoves) = (next, nextMoves);
                     continue;
                 }
-                if (!visited.Add(after))
-                    continue;
-                if (visited.Count > maxStates)
+                if (graph.Boards.TryGetValue(after, out var known))
                 {
-                    Problem($"gave up after {maxStates} board states");
-                    return new Result(best, bestMoves, visited.Count, failStep, problems, wasted, trap);
+                    if (known.Expanded || known.Depth <= nextMoves)
+                        continue;
+                    known.Depth = nextMoves;
+                }
+                else
+                {
+                    if (graph.Boards.Count >= maxStates)
+                    {
+                        Problem($"gave up after {maxStates} board states");
+                        return new Result(best, bestMoves, graph.Boards.Count, failStep, problems, wasted, trap);
+                    }
+                    known = new BoardGraph.Board(after, nextMoves);
+                    graph.Boards[after] = known;
                 }
                 var snapshot = snapshots ? _session.TakeSnapshot() : null;
                 if (free)
-                    queue.AddFirst((next, nextMoves, snapshot));
+                    queue.AddFirst((next, nextMoves, snapshot, known));
                 else
-                    queue.AddLast((next, nextMoves, snapshot));
+                    queue.AddLast((next, nextMoves, snapshot, known));
             }
             // Moves left, carriages on the board, and not one of them will go: only a restart or the claw helps.
-            if (!anyMoved && candidates.Count > 0 && trap is null && !HasFreeChild(taps, queue))
+            if (!anyMoved && !anyFree && candidates.Count > 0 && trap is null)
                 trap = taps;
         }
-        double share = exhaustive ? WinShare(start, limit, edges, new Dictionary<(string, int), double>()) : double.NaN;
-        return new Result(best, bestMoves, visited.Count, failStep, problems, wasted, trap, share);
-    }
-
-    // A tapper who picks one of the carriages that will go, each as likely, with movesLeft moves.
-    private static double WinShare(string state, int movesLeft, Dictionary<string, List<string>> edges, Dictionary<(string, int), double> memo)
-    {
-        if (state == WIN)
-            return 1;
-        if (movesLeft < 0 || !edges.TryGetValue(state, out var outs) || outs.Count == 0)
-            return 0;
-        if (memo.TryGetValue((state, movesLeft), out double known))
-            return known;
-        double sum = 0;
-        foreach (var next in outs)
-            sum += WinShare(next[1..], next[0] == '1' ? movesLeft - 1 : movesLeft, edges, memo);
-        return memo[(state, movesLeft)] = sum / outs.Count;
+        if (!exhaustive)
+            return new Result(best, bestMoves, graph.Boards.Count, failStep, problems, wasted, trap);
+        return new Result(best, bestMoves, graph.Boards.Count, failStep, problems, wasted, trap, graph.RandomWinShare(), graph);
     }
 
     /// <summary>Plays <paramref name="taps"/> from a fresh load, each as stored; null when they win, else what went otherwise.</summary>
@@ -203,15 +202,6 @@ internal sealed class LevelSolver
         LevelSession.TapOutcome.Hidden => "hidden behind something",
         _ => "never stopping",
     };
-
-    // A refused tap that changed the board (ore taken by the look-ahead) leads on; the board is
-    // stuck only when none did.
-    private static bool HasFreeChild(List<Tap> taps, LinkedList<(List<Tap> Taps, int Moves, LevelSession.Snapshot? Board)> queue)
-    {
-        var first = queue.First;
-        return first is not null && first.Value.Taps.Count == taps.Count + 1 && first.Value.Taps[^1].Free
-            && first.Value.Taps.Take(taps.Count).SequenceEqual(taps);
-    }
 
     private void Replay(IReadOnlyList<Tap> taps) => Replay(taps, null);
 

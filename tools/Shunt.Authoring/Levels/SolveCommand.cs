@@ -13,7 +13,7 @@ internal static class SolveCommand
     public static readonly Command Definition = new(
         "solve",
         "Find the fewest taps that win a level, playing it in the headless game.",
-        "[--max-moves N] [--root DIR] [--script FILE] [--write] [--check] [--report FILE] [--replay] [--desktop-script FILE] [LEVEL...]",
+        "[--max-moves N] [--root DIR] [--script FILE] [--write] [--check] [--tables] [--report FILE] [--replay] [--desktop-script FILE] [LEVEL...]",
         Run);
 
     private static int Run(string[] args, CommandContext context)
@@ -22,7 +22,7 @@ internal static class SolveCommand
         int? maxMoves = null;
         string? root = null;
         string? script = null;
-        bool write = false, check = false, replay = false;
+        bool write = false, check = false, replay = false, tables = false;
         string? report = null;
         string? desktopScript = null;
         string? oneMode = null;
@@ -36,8 +36,9 @@ internal static class SolveCommand
                 WriteHelp(output);
                 return CommandLine.Success;
             }
-            if (arg is "--write" or "--check" or "--replay")
+            if (arg is "--write" or "--check" or "--replay" or "--tables")
             {
+                tables |= arg == "--tables";
                 write |= arg == "--write";
                 check |= arg == "--check";
                 replay |= arg == "--replay";
@@ -121,6 +122,11 @@ internal static class SolveCommand
             File.WriteAllText(desktopScript, LevelProof.DesktopScript(session, root));
             output.WriteLine($"wrote {desktopScript}");
             return CommandLine.Success;
+        }
+        if (tables)
+        {
+            var paths = levels.Count == 0 ? LevelProof.SceneLevelPaths(session) : levels.Select(l => ResourcePath(l, root)).ToList();
+            return BoardTables.Write(session, root, paths, output, context.Error);
         }
         if (check || report is not null)
         {
@@ -254,7 +260,10 @@ internal static class SolveCommand
         output.WriteLine("  --write         store each solution beside its level (LevelNNN.solution.json)");
         output.WriteLine("  --check         prove every level (or those named), one process per level on every core:");
         output.WriteLine("                  the stored solution wins, is the fewest moves, the budget leaves 0 to 2");
-        output.WriteLine("                  spare, and no board before level 8 can get stuck");
+        output.WriteLine("                  spare, no board before level 8 can get stuck, and the boards table holds");
+        output.WriteLine("                  exactly the boards the level reaches");
+        output.WriteLine("  --tables        write each level's boards table beside it (LevelNNN.boards): every board");
+        output.WriteLine("                  within the budget, the fewest moves that win from it and the next tap");
         output.WriteLine("  --report FILE   search every level to the end of its budget and write the ramp as a");
         output.WriteLine("                  Markdown table (FILE) and a plot beside it (FILE without .md, -ramp.png)");
         output.WriteLine("  --replay        play every stored solution, one level after the next, in one game");
