@@ -14,7 +14,7 @@ public class CommandLineTests
         var output = new StringWriter();
         var error = new StringWriter();
 
-        int result = CommandLine.Run(args, output, error);
+        int result = Program.Run(args, output, error);
 
         Assert.Equal(exitCode, result);
         string shown = exitCode == 0 ? output.ToString() : error.ToString();

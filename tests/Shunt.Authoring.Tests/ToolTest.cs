@@ -14,7 +14,7 @@ public abstract class ToolTest : FreshStart
         var error = new StringWriter();
         try
         {
-            int code = CommandLine.Run(args, output, error);
+            int code = Program.Run(args, output, error);
             return (code, output.ToString(), error.ToString().Replace("\r", ""));
         }
         finally

@@ -1,3 +1,21 @@
-using Shunt.Authoring;
+namespace Shunt.Authoring;
 
-return CommandLine.Run(args, Console.Out, Console.Error);
+/// <summary>"Shunt.Authoring COMMAND [options]": the tool's commands, each registered with one line here.</summary>
+internal static class Program
+{
+    public static readonly Command[] Commands =
+    [
+        SoundsCommand.Definition,
+        BakeCommand.Definition,
+        IconsCommand.Definition,
+        ModelsCommand.Definition,
+        PlaceCommand.Definition,
+        SolveCommand.Definition,
+        GenerateCommand.Definition,
+        ValidateCommand.Definition,
+    ];
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter output, TextWriter error) => CommandLine.Run(Commands, args, output, error);
+}

@@ -102,7 +102,7 @@ public class IconsTests
         var output = new StringWriter();
         var error = new StringWriter();
 
-        int result = CommandLine.Run(["icons", "--check"], output, error);
+        int result = Program.Run(["icons", "--check"], output, error);
 
         Assert.True(result == 0, error.ToString());
         string root = RepoPaths.FindRoot();

@@ -14,7 +14,7 @@ public class ContentTests : FreshStart
         var output = new StringWriter();
         var error = new StringWriter();
 
-        int code = CommandLine.Run(["place", "--check", "--root", s_assets, Path.Combine(s_assets, "Levels")], output, error);
+        int code = Program.Run(["place", "--check", "--root", s_assets, Path.Combine(s_assets, "Levels")], output, error);
 
         Assert.True(code == 0, error.ToString());
     }

@@ -33,7 +33,7 @@ public sealed class ModelAssetTests : FreshStart
             // Comma decimals would break any number written without the invariant culture.
             CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = new CultureInfo("de-DE");
             var error = new StringWriter();
-            Assert.True(CommandLine.Run(["models", "--out", outDir], new StringWriter(), error) == 0, error.ToString());
+            Assert.True(Program.Run(["models", "--out", outDir], new StringWriter(), error) == 0, error.ToString());
 
             var made = Directory.GetFiles(outDir).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
             var committed = Directory.GetFiles(ModelsDir).Select(Path.GetFileName)
@@ -50,7 +50,7 @@ public sealed class ModelAssetTests : FreshStart
             File.WriteAllText(Path.Combine(outDir, "Cave.obj"), "o Cave\n");
             File.WriteAllText(Path.Combine(outDir, "Wagon.obj"), "o Wagon\n");
             error = new StringWriter();
-            Assert.Equal(1, CommandLine.Run(["models", "--check", "--out", outDir], new StringWriter(), error));
+            Assert.Equal(1, Program.Run(["models", "--check", "--out", outDir], new StringWriter(), error));
             Assert.Contains("differs: ", error.ToString());
             Assert.Contains("Cave.obj", error.ToString());
             Assert.Contains("Wagon.obj (describe it there or delete it)", error.ToString());

@@ -45,7 +45,7 @@ public class SoundAssetTests
             // Comma decimals would break any parse or format that forgot the invariant culture.
             CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = new CultureInfo("de-DE");
             var error = new StringWriter();
-            int result = CommandLine.Run(["sounds", "--out", outDir], new StringWriter(), error);
+            int result = Program.Run(["sounds", "--out", outDir], new StringWriter(), error);
             Assert.True(result == 0, error.ToString());
 
             foreach (string name in SoundTypes.Concat(BgmTypes))
@@ -58,7 +58,7 @@ public class SoundAssetTests
             // --check compares without writing and names what differs.
             File.WriteAllBytes(Path.Combine(outDir, "hit.wav"), [1, 2, 3]);
             error = new StringWriter();
-            Assert.Equal(1, CommandLine.Run(["sounds", "--check", "--out", outDir], new StringWriter(), error));
+            Assert.Equal(1, Program.Run(["sounds", "--check", "--out", outDir], new StringWriter(), error));
             Assert.Contains("hit.wav", error.ToString());
             Assert.DoesNotContain("goldcoin.wav", error.ToString());
         }

@@ -130,7 +130,7 @@ internal static class GenerateCommand
         line = "";
         Write(file, level);
         var quiet = new StringWriter();
-        if (CommandLine.Run(["place", "--root", root, file], quiet, quiet) != CommandLine.Success)
+        if (PlaceCommand.Definition.Run(["--root", root, file], new CommandContext(quiet, quiet)) != CommandLine.Success)
             return "cannot be placed: " + quiet.ToString().Trim();
         var template = Resources.Load<GameObject>(resourcePath)!;
         var info = template.GetComponent<LevelInfo>()!;
@@ -163,7 +163,7 @@ internal static class GenerateCommand
         fields["cameraOrthSize"] = Math.Round(info.cameraOrthSize, 2);
         fields["failStep"] = result.Moves + spare;
         Write(file, level);
-        if (CommandLine.Run(["place", "--root", root, file], quiet, quiet) != CommandLine.Success)
+        if (PlaceCommand.Definition.Run(["--root", root, file], new CommandContext(quiet, quiet)) != CommandLine.Success)
             return "cannot be placed: " + quiet.ToString().Trim();
         line = $"{result.Moves} moves, budget {result.Moves + spare}, {full.States} states, {full.WastedTaps} wasting taps{(full.Trap is null ? "" : ", a trap")}; {LevelSolver.Describe(result.Solution)}";
         return null;

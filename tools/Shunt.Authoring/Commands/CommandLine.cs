@@ -9,8 +9,9 @@ internal sealed record Command(string Name, string Summary, string Usage, Func<s
 internal sealed record CommandContext(TextWriter Output, TextWriter Error);
 
 /// <summary>
-/// Dispatches "shunt-authoring COMMAND [options]". A new tool registers itself with one line in
-/// <see cref="Commands"/>; the help text is built from that table, so it cannot drift.
+/// The command kit every tool command uses: exit codes, the dispatcher, the help built from the
+/// command table the program passes in (so it cannot drift), and the one way of refusing bad
+/// arguments. The table itself is the program's: the kit knows no command.
 /// </summary>
 internal static class CommandLine
 {
@@ -20,32 +21,21 @@ internal static class CommandLine
 
     public const string ToolName = "Shunt.Authoring";
 
-    public static readonly Command[] Commands =
-    [
-        SoundsCommand.Definition,
-        BakeCommand.Definition,
-        IconsCommand.Definition,
-        ModelsCommand.Definition,
-        PlaceCommand.Definition,
-        SolveCommand.Definition,
-        GenerateCommand.Definition,
-        ValidateCommand.Definition,
-    ];
-
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    /// <summary>Runs "COMMAND [options]" with the command of <paramref name="commands"/> it names.</summary>
+    public static int Run(IReadOnlyList<Command> commands, string[] args, TextWriter output, TextWriter error)
     {
         if (args.Length == 0)
         {
             error.WriteLine($"{ToolName}: no command given.");
-            WriteUsage(error);
+            WriteUsage(commands, error);
             return UsageError;
         }
         if (args[0] is "--help" or "-h" or "help")
         {
-            WriteUsage(output);
+            WriteUsage(commands, output);
             return Success;
         }
-        foreach (var command in Commands)
+        foreach (var command in commands)
         {
             if (command.Name == args[0])
             {
@@ -53,21 +43,21 @@ internal static class CommandLine
             }
         }
         error.WriteLine($"{ToolName}: unknown command '{args[0]}'.");
-        WriteUsage(error);
+        WriteUsage(commands, error);
         return UsageError;
     }
 
-    public static void WriteUsage(TextWriter writer)
+    public static void WriteUsage(IReadOnlyList<Command> commands, TextWriter writer)
     {
         writer.WriteLine($"Usage: dotnet run --project tools/Shunt.Authoring -- COMMAND [options]");
         writer.WriteLine();
         writer.WriteLine("Commands:");
         int width = 0;
-        foreach (var command in Commands)
+        foreach (var command in commands)
         {
             width = Math.Max(width, command.Name.Length + 1 + command.Usage.Length);
         }
-        foreach (var command in Commands)
+        foreach (var command in commands)
         {
             string synopsis = $"{command.Name} {command.Usage}";
             writer.WriteLine($"  {synopsis.PadRight(width)}  {command.Summary}");
