@@ -17,7 +17,7 @@ public class CutPlaneRuleTests
     [InlineData(4, 0, 2.5f, false)]
     public void A_particle_is_hidden_within_the_radius_on_the_side_the_normal_points_to(float x, float y, float z, bool hidden)
     {
-        Assert.Equal(hidden, SceneRenderer.IsCut(new Vector3(x, y, z), 1, Positions, Planes));
-        Assert.False(SceneRenderer.IsCut(new Vector3(x, y, z), 0, Positions, Planes));
+        Assert.Equal(hidden, CutPlanes.IsCut(new Vector3(x, y, z), 1, Positions, Planes));
+        Assert.False(CutPlanes.IsCut(new Vector3(x, y, z), 0, Positions, Planes));
     }
 }

@@ -77,7 +77,7 @@ internal sealed class BlobShadows : IDisposable
             float y = MathF.Max(groundY, world.Min.Y) + GROUND_OFFSET;
             var shift = _shift * world.Size.Y;
             var centre = Flat(Vector3.Transform(local.Center, m), y) + shift;
-            if (SceneRenderer.IsCut(centre, planeCount, planePos, planes))
+            if (CutPlanes.IsCut(centre, planeCount, planePos, planes))
                 continue;
             // The footprint's two axes as the object is turned, flattened onto the ground.
             var ax = Flatten(Vector3.TransformNormal(new Vector3(local.Extents.X * SPREAD, 0f, 0f), m));

@@ -216,7 +216,7 @@ internal sealed class PictureWatch
         if (r.SharedMesh is null or { IsReleased: true })
             return ScreenArea.All;
         var world = r.WorldBounds;
-        return Project(world).Union(Project(BlobShadows.Reach(world, _groundY, SceneRenderer.LightDirection)));
+        return Project(world).Union(Project(BlobShadows.Reach(world, _groundY, SceneLight.Direction)));
     }
 
     /// <summary>The live particles' places, each grown by its size (a quad of that size turned to the camera).</summary>

@@ -1,28 +1,7 @@
 using System.Numerics;
 using Shunt.Engine;
-using EMaterial = Shunt.Engine.Material;
-using EMesh = Shunt.Engine.Mesh;
 
 namespace Shunt.Desktop;
-
-/// <summary>What a batch is drawn with: one material (null is the default look), and whether a cut plane reaches any of its members (the shader with the plane loop).</summary>
-internal readonly record struct BatchKey(EMaterial? Material, bool TouchesCutPlane = false);
-
-/// <summary>Where the merged geometry of a batch lives on the graphics side.</summary>
-internal interface IBatchStore
-{
-    /// <summary>Builds (or rebuilds) the batch of <paramref name="key"/> from the submeshes listed, each in world space.</summary>
-    void Build(BatchKey key, IReadOnlyList<BatchPart> parts);
-
-    /// <summary>Frees the batch of <paramref name="key"/>; its members are drawn one by one again.</summary>
-    void Drop(BatchKey key);
-
-    /// <summary>Whether a cut plane reaches something within <paramref name="world"/>.</summary>
-    bool TouchesCutPlane(in Bounds world);
-}
-
-/// <summary>One submesh of one renderer inside a batch, with the world matrix it is merged at.</summary>
-internal readonly record struct BatchPart(EMesh Mesh, int Submesh, Matrix4x4 LocalToWorld);
 
 /// <summary>
 /// Decides which renderers are drawn merged, one mesh per material, instead of one draw each.
@@ -39,52 +18,6 @@ internal sealed class StaticBatches
 {
     public const int SETTLE_FRAMES = 20;
 
-    private sealed class Entry
-    {
-        public Matrix4x4 Matrix;
-        public EMesh? Mesh;
-        // The parts' materials, in a buffer that only grows, so an entry kept from a renderer gone
-        // serves a later one with more parts without a new array each time.
-        private EMaterial?[] _materials = [];
-        private int _count;
-
-        public Span<EMaterial?> Materials => _materials.AsSpan(0, _count);
-
-        public void SetPartCount(int parts)
-        {
-            if (_materials.Length < parts)
-                _materials = new EMaterial?[Math.Max(parts, _materials.Length * 2)];
-            _count = parts;
-        }
-
-        public bool Uses(EMaterial? material)
-        {
-            foreach (var m in Materials)
-            {
-                if (Equals(m, material))
-                    return true;
-            }
-            return false;
-        }
-
-        /// <summary>Forgets the renderer it stood for (its mesh and materials may be released with it), to be kept for another.</summary>
-        public void Reset()
-        {
-            Array.Clear(_materials);
-            _count = 0;
-            Mesh = null;
-            Matrix = default;
-            Layer = StableFrames = SeenFrame = 0;
-            Moving = Batched = Cut = false;
-        }
-        public int Layer;
-        public int StableFrames;
-        public int SeenFrame;
-        public bool Moving;
-        public bool Batched;
-        public bool Cut;
-    }
-
     /// <summary>A material's batch: its members, and the key the store built it under.</summary>
     private sealed class Batch
     {
@@ -94,7 +27,7 @@ internal sealed class StaticBatches
     }
 
     private readonly IBatchStore _store;
-    private readonly Dictionary<MeshRenderer, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<MeshRenderer, BatchEntry> _entries = new(ReferenceEqualityComparer.Instance);
     // By material alone (the key's plane flag unset); the built key carries the flag.
     private readonly Dictionary<BatchKey, Batch> _batches = new();
     private readonly List<BatchKey> _built = new();
@@ -104,7 +37,7 @@ internal sealed class StaticBatches
     private readonly List<BatchKey> _keyScratch = new();
     private readonly List<BatchPart> _parts = new();
     // Entries of renderers gone, for renderers made later (a level's restart makes them all anew).
-    private readonly Stack<Entry> _spareEntries = new();
+    private readonly Stack<BatchEntry> _spareEntries = new();
     // What every batch's member list is made room for: all renderers at once, in powers of two,
     // so a kept batch that served a small material does not grow again on a large one.
     private int _memberRoom = 16;
@@ -139,12 +72,12 @@ internal sealed class StaticBatches
             var r = renderers[i];
             if (!_entries.TryGetValue(r, out var e))
             {
-                e = _spareEntries.Count > 0 ? _spareEntries.Pop() : new Entry();
+                e = _spareEntries.Count > 0 ? _spareEntries.Pop() : new BatchEntry();
                 e.StableFrames = -1;
                 _entries.Add(r, e);
             }
             e.SeenFrame = _frame;
-            if (Changed(r, e))
+            if (e.Differs(r))
             {
                 if (e.Batched)
                 {
@@ -187,27 +120,6 @@ internal sealed class StaticBatches
         BuildSettled();
     }
 
-    private bool Changed(MeshRenderer r, Entry e)
-    {
-        var mesh = r.SharedMesh;
-        var matrix = r.Transform.LocalToWorldMatrix;
-        int layer = r.GameObject.Layer;
-        int parts = mesh?.SubMeshCount ?? 0;
-        bool changed = !ReferenceEquals(mesh, e.Mesh) || (mesh is { IsReleased: true } && e.Batched) || matrix != e.Matrix || layer != e.Layer || e.Materials.Length != parts;
-        if (!changed)
-        {
-            for (int p = 0; p < parts; p++)
-            {
-                if (!ReferenceEquals(r.MaterialForSubmesh(p), e.Materials[p]))
-                {
-                    changed = true;
-                    break;
-                }
-            }
-        }
-        return changed;
-    }
-
     /// <summary>The cut planes moved: every batch is rebuilt, each member sorted again by whether a plane reaches it.</summary>
     public void CutPlanesMoved()
     {
@@ -216,7 +128,7 @@ internal sealed class StaticBatches
             e.Cut = r.SharedMesh is not null && _store.TouchesCutPlane(r.WorldBounds);
     }
 
-    private void Record(MeshRenderer r, Entry e)
+    private void Record(MeshRenderer r, BatchEntry e)
     {
         var mesh = r.SharedMesh;
         int parts = mesh?.SubMeshCount ?? 0;
@@ -230,7 +142,7 @@ internal sealed class StaticBatches
             materials[p] = r.MaterialForSubmesh(p);
     }
 
-    private bool Batchable(Entry e)
+    private bool Batchable(BatchEntry e)
     {
         if (e.Moving || e.Batched || e.StableFrames < SETTLE_FRAMES || e.Mesh is null || e.Mesh.IsReleased)
             return false;
@@ -248,7 +160,7 @@ internal sealed class StaticBatches
     {
         _keyScratch.Clear();
         if (_entries.Count > _memberRoom)
-            _memberRoom = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)_entries.Count);
+            _memberRoom = (int)BitOperations.RoundUpToPowerOf2((uint)_entries.Count);
         foreach (var (_, e) in _entries)
         {
             if (!Batchable(e))
@@ -320,7 +232,7 @@ internal sealed class StaticBatches
         }
     }
 
-    private void DropBatchesOf(Entry e)
+    private void DropBatchesOf(BatchEntry e)
     {
         foreach (var m in e.Materials)
             Drop(new BatchKey(m));
