@@ -20,6 +20,18 @@ public sealed class PlaySession
     /// <summary>The scene the game opens.</summary>
     public const string GAME_SCENE = GameBoot.GAME_SCENE;
 
+    /// <summary>The current world's active root objects named <paramref name="name"/>: effects and trains the game spawned at the top.</summary>
+    public static List<GameObject> ActiveRoots(string name)
+    {
+        var found = new List<GameObject>();
+        foreach (var root in World.Current.Roots)
+        {
+            if (root.Name == name && root.ActiveSelf)
+                found.Add(root);
+        }
+        return found;
+    }
+
     public PlaySession(params GameObject[] levelTemplates)
     {
         Resources.SetRoot(RepoPaths.AssetsFolder);

@@ -6,17 +6,6 @@ namespace Shunt.Game.Tests.Core;
 /// <summary>Ends: finished from the start, never tapped, the head of their train, smoke, whistle and effects at the win.</summary>
 public class PathEndTests : FreshStart
 {
-    private static List<GameObject> ActiveRoots(string name)
-    {
-        var found = new List<GameObject>();
-        foreach (var root in World.Current.Roots)
-        {
-            if (root.Name == name && root.ActiveSelf)
-                found.Add(root);
-        }
-        return found;
-    }
-
     /// <summary>A track along +X, so an end's right is −Z: a locomotive with smoke at 25 and one carriage of its type at 5.</summary>
     private static CodeLevel Level(string name)
     {
@@ -83,7 +72,7 @@ public class PathEndTests : FreshStart
         {
             // Runs after the end's own handler: it subscribed when its level was enabled.
             seen.Add($"smoke {smoke.ActiveSelf}, whistles {AudioDevice.Headless.PlayCount("whistle")}");
-            var effects = ActiveRoots("EndWin");
+            var effects = PlaySession.ActiveRoots("EndWin");
             Assert.Equal(2, effects.Count);
             var p = end.Transform.Position;
             var r = end.Transform.Right;
@@ -96,7 +85,7 @@ public class PathEndTests : FreshStart
         };
         GameManager.OnWinPreAnim += _ =>
         {
-            seen.Add($"before: smoke {smoke.ActiveSelf}, effects {ActiveRoots("EndWin").Count}");
+            seen.Add($"before: smoke {smoke.ActiveSelf}, effects {PlaySession.ActiveRoots("EndWin").Count}");
         };
 
         world.Tap(world.Piece<PathSeeker>("Car"));

@@ -10,17 +10,6 @@ public class PathSwitchTests : FreshStart
 
     private static int Plays(string clip) => AudioDevice.Headless!.PlayCount(clip);
 
-    private static List<GameObject> ActiveRoots(string name)
-    {
-        var found = new List<GameObject>();
-        foreach (var root in World.Current.Roots)
-        {
-            if (root.Name == name && root.ActiveSelf)
-                found.Add(root);
-        }
-        return found;
-    }
-
     public sealed class TallGate : PathObstacle_Switch
     {
     }
@@ -71,19 +60,19 @@ public class PathSwitchTests : FreshStart
         var world = level.Play();
         var live = world.Piece<PathSwitch>("Pad");
         var model = world.Piece<ClipPlayer>("Pad/Model");
-        Assert.Empty(ActiveRoots("SwitchTrigger"));
+        Assert.Empty(PlaySession.ActiveRoots("SwitchTrigger"));
 
         live.OnEnter();
 
         Assert.True(model.IsPlayingClip("trigger"));
         Assert.Equal(1, Plays("waybtn"));
-        var effect = Assert.Single(ActiveRoots("SwitchTrigger"));
+        var effect = Assert.Single(PlaySession.ActiveRoots("SwitchTrigger"));
         Assert.True(Vector3.Distance(world.Piece<Transform>("Pad/EffectPoint").Position, effect.Transform.Position) < 1e-4f);
         live.OnExit();
         Assert.Equal(1, Plays("waybtn"));
         // The test pool's effects live one second.
         world.RunFor(1.1f);
-        Assert.Empty(ActiveRoots("SwitchTrigger"));
+        Assert.Empty(PlaySession.ActiveRoots("SwitchTrigger"));
     }
 
     [Fact]
