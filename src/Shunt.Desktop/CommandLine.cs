@@ -11,6 +11,7 @@ internal sealed record HostOptions
     public int? Level { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
+    public string? WindowShot { get; init; }
     public string? DumpUi { get; init; }
     public string? Script { get; init; }
     public float? FixedDt { get; init; }
@@ -48,6 +49,7 @@ internal static class CommandLine
           --level N              start at level N (1-based) instead of the saved level
           --frames N             quit after N frames
           --screenshot FILE      write a PNG of the last frame before quitting (needs a window)
+          --window-shot FILE     the same of the whole window, bars beside the picture included
           --script FILE          timed input, one command a line ('#' starts a comment):
                                    AT tap X Y          tap screen pixel X, Y (origin bottom-left, Y up)
                                    AT tap-object PATH  tap where the object at PATH below the level's root is drawn
@@ -135,6 +137,9 @@ internal static class CommandLine
                 case "--screenshot":
                     o = o with { Screenshot = Text(name, Value(args, ref i, name, inline)) };
                     break;
+                case "--window-shot":
+                    o = o with { WindowShot = Text(name, Value(args, ref i, name, inline)) };
+                    break;
                 case "--dump-ui":
                     o = o with { DumpUi = Text(name, Value(args, ref i, name, inline)) };
                     break;
@@ -162,6 +167,8 @@ internal static class CommandLine
         }
         if (o.Headless && o.Screenshot is not null)
             throw new UsageException("--screenshot needs a window; it cannot be combined with --headless");
+        if (o.Headless && o.WindowShot is not null)
+            throw new UsageException("--window-shot needs a window; it cannot be combined with --headless");
         if (o.Headless && o.BenchFrames is not null)
             throw new UsageException("--bench-frames measures drawing; it cannot be combined with --headless");
         return o;

@@ -191,7 +191,9 @@ internal sealed partial class WindowHost : IDisposable
         }
         // The picture is read back before the buffers swap, while it is still there.
         if (_options.Screenshot is string file && _session.Done)
-            WriteScreenshot(file);
+            WriteScreenshot(file, crop: true);
+        if (_options.WindowShot is string windowFile && _session.Done)
+            WriteScreenshot(windowFile, crop: false);
         Raylib.EndDrawing();
         if (_options.Verbose)
         {
@@ -302,10 +304,11 @@ internal sealed partial class WindowHost : IDisposable
         _log.WriteLine($"shunt: level drawn: {_scene!.LiveUploads} meshes on the GPU, managed heap {heap / 1024} KB");
     }
 
-    private void WriteScreenshot(string file)
+    private void WriteScreenshot(string file, bool crop)
     {
         var image = Raylib.LoadImageFromScreen();
-        Raylib.ImageCrop(ref image, new Rectangle(_view.X, _view.Y, _view.Width, _view.Height));
+        if (crop)
+            Raylib.ImageCrop(ref image, new Rectangle(_view.X, _view.Y, _view.Width, _view.Height));
         string full = Path.GetFullPath(file);
         string? dir = Path.GetDirectoryName(full);
         if (dir is not null)

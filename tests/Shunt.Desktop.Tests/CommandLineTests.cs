@@ -6,7 +6,7 @@ public sealed class CommandLineTests
     public void Every_option_parses_into_its_value()
     {
         var o = CommandLine.Parse([
-            "--data-dir", "/tmp/d", "--level", "7", "--frames", "120", "--screenshot", "a.png", "--script", "s.txt",
+            "--data-dir", "/tmp/d", "--level", "7", "--frames", "120", "--screenshot", "a.png", "--window-shot", "w.png", "--script", "s.txt",
             "--fixed-dt", "0.0125", "--seed=42", "--scene", "Scenes/Demo", "--size", "270x480", "--bench-frames", "300",
             "--bench-warm", "19.5",
         ]);
@@ -16,6 +16,7 @@ public sealed class CommandLineTests
             Level = 7,
             Frames = 120,
             Screenshot = "a.png",
+            WindowShot = "w.png",
             Script = "s.txt",
             FixedDt = 0.0125f,
             Seed = 42,

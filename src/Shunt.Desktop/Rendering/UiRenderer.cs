@@ -133,6 +133,15 @@ internal sealed unsafe class UiRenderer : IDisposable, IGlyphMeasure
             Raylib.SetShaderValue(c.Shader, c.CenterX, material.GetFloat(_centerXId), ShaderUniformDataType.Float);
             Raylib.SetShaderValue(c.Shader, c.CenterY, material.GetFloat(_centerYId), ShaderUniformDataType.Float);
         }
+        if (circle is null && image.sprite is null && CoversView(item))
+        {
+            // A plain fill over the whole picture dims the game: it dims the bars beside it too,
+            // so the window reads as one screen under the overlay, with no bright strip at an edge.
+            Raylib.EndScissorMode();
+            Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), SceneRenderer.ToRaylib(color));
+            Raylib.BeginScissorMode(_view.X, _view.Y, _view.Width, _view.Height);
+            return;
+        }
         uint texture = image.sprite is { } sprite ? TextureFor(sprite.Texture.FullPath).Id : Rlgl.GetTextureIdDefault();
         // Raylib keeps the texture only while the draw mode stays the same (labels draw quads), so
         // each triangle goes in as a quad with its last corner repeated.
@@ -153,6 +162,22 @@ internal sealed unsafe class UiRenderer : IDisposable, IGlyphMeasure
         Rlgl.SetTexture(0);
         if (circle is not null)
             Raylib.EndShaderMode();
+    }
+
+    /// <summary>Whether the triangles in <see cref="_vertices"/>, placed by <paramref name="item"/>, reach every edge of the view.</summary>
+    private bool CoversView(in UIDrawItem item)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (int v = 0; v < _vertices.Count; v++)
+        {
+            var p = ToWindow(item.LocalToScreen(_vertices[v].Position));
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        // Half a pixel either way: the fill's own edges land on the view's within rounding.
+        return min.X <= _view.X + 0.5f && min.Y <= _view.Y + 0.5f
+            && max.X >= _view.X + _view.Width - 0.5f && max.Y >= _view.Y + _view.Height - 0.5f;
     }
 
     private void DrawText(in UIDrawItem item, Text text)

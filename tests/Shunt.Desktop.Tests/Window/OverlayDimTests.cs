@@ -1,0 +1,57 @@
+using System.Globalization;
+
+namespace Shunt.Desktop.Tests.Window;
+
+/// <summary>The screens that dim the game (settings, win, fail) dim the whole window, the bars beside the picture too.</summary>
+public sealed class OverlayDimTests : FreshStart
+{
+    private readonly string _out = Path.Combine(Path.GetTempPath(), "shunt-dim-" + Guid.NewGuid().ToString("N"));
+
+    public OverlayDimTests()
+    {
+        Directory.CreateDirectory(_out);
+    }
+
+    protected override void Cleanup()
+    {
+        Directory.Delete(_out, recursive: true);
+    }
+
+    private PngImage Shoot(int width, int height, string name, string script)
+    {
+        string png = Path.Combine(_out, name + ".png");
+        string file = Path.Combine(_out, name + ".txt");
+        File.WriteAllText(file, script);
+        var result = HostProcess.Run(Display.Name, "--size", $"{width}x{height}", "--level", "2", "--fixed-dt", "0.0125",
+            "--frames", "260", "--script", file, "--window-shot", png, "--data-dir", _out);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Stderr}");
+        var shot = PngImage.Load(png);
+        Assert.Equal((width, height), (shot.Width, shot.Height));
+        return shot;
+    }
+
+    [WindowFact]
+    public void The_settings_dim_covers_the_bars_beside_the_picture()
+    {
+        // A square window has bars left and right of the picture; 489 wide in 9:16 is 869.3
+        // high, a bar of one pixel along the bottom.
+        foreach (var (width, height, points) in new[]
+        {
+            (700, 700, new[] { (8, 350), (691, 350) }),
+            (489, 870, new[] { (244, 869), (5, 869) }),
+        })
+        {
+            var bright = Shoot(width, height, "bright", "");
+            var dimmed = Shoot(width, height, "dimmed", "3 key Escape\n");
+            static int Sum((byte R, byte G, byte B, byte A) p) => p.R + p.G + p.B;
+            // The picture itself is dimmed, and the bars as much, so they read as one dimmed screen.
+            var view = Letterbox.Fit(width, height);
+            foreach (var (x, y) in points.Append((view.X + 3, height / 2)))
+            {
+                int before = Sum(bright[x, y]), after = Sum(dimmed[x, y]);
+                Assert.True(after < before * 0.6, string.Create(CultureInfo.InvariantCulture,
+                    $"pixel ({x}, {y}) of the {width}x{height} window: {before} (sum of channels) without the settings, {after} under them"));
+            }
+        }
+    }
+}
