@@ -24,6 +24,12 @@ public class LevelInfo : Component
     public Vector3 cameraEuler = new(50f, -36.5f, 0f);
     public int failStep = 10;
 
+    /// <summary>
+    /// The family of boards this one belongs to ("Loops", "Sidings", …): the authoring tools group
+    /// levels by it to keep the campaign varied. The game itself never reads it.
+    /// </summary>
+    public string family = "";
+
     private readonly List<PlaneTransport> _markers = new();
 
     protected override void OnEnable()

@@ -212,7 +212,8 @@ public class GenerateAndValidateTests : ToolTest
     [InlineData(new[] { "generate", "--sidings", "3" }, "--sidings: cannot use '3'")]
     [InlineData(new[] { "generate", "--down", "1", "--sidings", "1" }, "--sidings and --down cannot go together")]
     [InlineData(new[] { "validate", "--loud" }, "unknown argument '--loud'")]
-    [InlineData(new[] { "solve", "--report" }, "--report needs a file")]
+    [InlineData(new[] { "solve", "--report", "--levels", "0" }, "--levels: '0' is not a level number or range of levels 1 to 50")]
+    [InlineData(new[] { "solve", "--check", "--rules", "loud" }, "--rules knows one set of rules, design; found 'loud'")]
     [InlineData(new[] { "solve", "--check-one", "Levels/Level001" }, "--check-one needs a level and its number in the list")]
     public void Bad_arguments_are_refused_with_the_reason(string[] args, string problem)
     {

@@ -20,6 +20,10 @@ internal static class RampPlot
     private static readonly byte[] s_random = [214, 60, 50, 255];
     private static readonly byte[] s_trap = [240, 190, 30, 255];
 
+    public static byte[] Draw(IReadOnlyList<LevelMeasure> measures) =>
+        Draw(measures.Select(m => new LevelProof.Measure(m.Number, m.Path, m.Fewest, m.FailStep, m.States, m.RandomWinShare,
+            m.FewestToStuck < 0 ? null : "stuck", m.Pieces)).ToList());
+
     public static byte[] Draw(IReadOnlyList<LevelProof.Measure> measures)
     {
         var ordered = measures.OrderBy(m => m.Number).ToList();

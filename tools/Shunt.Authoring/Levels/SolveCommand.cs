@@ -13,7 +13,7 @@ internal static class SolveCommand
     public static readonly Command Definition = new(
         "solve",
         "Find the fewest taps that win a level, playing it in the headless game.",
-        "[--max-moves N] [--root DIR] [--script FILE] [--write] [--check] [--tables] [--report FILE] [--replay] [--desktop-script FILE] [LEVEL...]",
+        "[--max-moves N] [--root DIR] [--script FILE] [--write] [--check [--rules design]] [--tables] [--report [FILE.md]] [--levels LIST] [--replay] [--desktop-script FILE] [LEVEL...]",
         Run);
 
     private static int Run(string[] args, CommandContext context)
@@ -24,6 +24,9 @@ internal static class SolveCommand
         string? script = null;
         bool write = false, check = false, replay = false, tables = false;
         string? report = null;
+        bool reportAsked = false;
+        string? rules = null;
+        string? numbers = null;
         string? desktopScript = null;
         string? oneMode = null;
         int oneNumber = 0;
@@ -62,9 +65,28 @@ internal static class SolveCommand
             }
             if (arg == "--report")
             {
+                reportAsked = true;
+                if (i + 1 < args.Length && args[i + 1].EndsWith(".md", StringComparison.OrdinalIgnoreCase))
+                    report = args[++i];
+                continue;
+            }
+            if (arg == LevelReport.MEASURE_ONE)
+            {
+                if (i + 2 >= args.Length || !int.TryParse(args[i + 2], out oneNumber))
+                    return CommandLine.BadArguments(Definition, context, $"{arg} needs a level and its number in the list");
+                oneMode = arg;
+                levels.Add(args[i + 1]);
+                i += 2;
+                continue;
+            }
+            if (arg is "--rules" or "--levels")
+            {
                 if (i + 1 >= args.Length)
-                    return CommandLine.BadArguments(Definition, context, "--report needs a file");
-                report = args[++i];
+                    return CommandLine.BadArguments(Definition, context, arg == "--rules" ? "--rules needs a set of rules: design" : "--levels needs level numbers, such as 11,12 or 26-30");
+                if (arg == "--levels")
+                    numbers = args[++i];
+                else if ((rules = args[++i]) != "design")
+                    return CommandLine.BadArguments(Definition, context, $"--rules knows one set of rules, design; found '{rules}'");
                 continue;
             }
             if (arg is "--max-moves" or "--root" or "--script")
@@ -110,6 +132,29 @@ internal static class SolveCommand
                 context.Error.WriteLine(problem);
             return problems.Count == 0 ? CommandLine.Success : CommandLine.Failure;
         }
+        if (oneMode == LevelReport.MEASURE_ONE)
+            return LevelReport.MeasureOne(session, ResourcePath(levels[0], root), oneNumber, output, context.Error);
+        if (numbers is not null)
+        {
+            if (!LevelReport.TryParseNumbers(numbers, session.SceneLevels.Count, out var picked, out string problem))
+                return CommandLine.BadArguments(Definition, context, problem);
+            var scenePaths = LevelProof.SceneLevelPaths(session);
+            levels.AddRange(picked.Select(n => scenePaths[n - 1]));
+        }
+        if (reportAsked)
+        {
+            var scene = LevelProof.SceneLevelPaths(session);
+            var paths = levels.Count == 0 ? scene : levels.Select(l => ResourcePath(l, root)).ToList();
+            return LevelReport.Run(paths, scene, root, report, output, context.Error);
+        }
+        if (check && LevelRules.SwitchedOn(rules))
+        {
+            var scene = LevelProof.SceneLevelPaths(session);
+            var paths = levels.Count == 0 ? scene : levels.Select(l => ResourcePath(l, root)).ToList();
+            int proved = LevelProof.Check(paths, scene, root, output, context.Error);
+            int designed = LevelReport.CheckRules(paths, scene, root, output, context.Error);
+            return proved == CommandLine.Success ? designed : proved;
+        }
         if (oneMode == LevelProof.REPORT_ONE)
         {
             output.WriteLine(LevelProof.ReportLine(LevelProof.MeasureOne(session, ResourcePath(levels[0], root), oneNumber)));
@@ -128,13 +173,11 @@ internal static class SolveCommand
             var paths = levels.Count == 0 ? LevelProof.SceneLevelPaths(session) : levels.Select(l => ResourcePath(l, root)).ToList();
             return BoardTables.Write(session, root, paths, output, context.Error);
         }
-        if (check || report is not null)
+        if (check)
         {
             var scene = LevelProof.SceneLevelPaths(session);
             var paths = levels.Count == 0 ? scene : levels.Select(l => ResourcePath(l, root)).ToList();
-            return check
-                ? LevelProof.Check(paths, scene, root, output, context.Error)
-                : LevelProof.Report(paths, scene, root, report!, output, context.Error);
+            return LevelProof.Check(paths, scene, root, output, context.Error);
         }
 
         var targets = new List<(string Name, GameObject? Level)>();
@@ -264,8 +307,13 @@ internal static class SolveCommand
         output.WriteLine("                  exactly the boards the level reaches");
         output.WriteLine("  --tables        write each level's boards table beside it (LevelNNN.boards): every board");
         output.WriteLine("                  within the budget, the fewest moves that win from it and the next tap");
-        output.WriteLine("  --report FILE   search every level to the end of its budget and write the ramp as a");
-        output.WriteLine("                  Markdown table (FILE) and a plot beside it (FILE without .md, -ramp.png)");
+        output.WriteLine("  --rules design  with --check: also hold the levels to the design rules (varied boards,");
+        output.WriteLine("                  pieces that matter, depth, traps and a curve, no early dead end); the");
+        output.WriteLine($"                  environment variable {LevelRules.SWITCH}=design does the same");
+        output.WriteLine("  --report [FILE.md]  measure each level over its whole board graph (and again without each");
+        output.WriteLine("                  gate, signal and ore heap) and print the measures; with FILE.md, of every");
+        output.WriteLine("                  level, write them as a Markdown page and the ramp plot beside it (-ramp.png)");
+        output.WriteLine("  --levels LIST   the levels of the list by number: 11,12 or 26-30 (with --report or --check)");
         output.WriteLine("  --replay        play every stored solution, one level after the next, in one game");
         output.WriteLine("  --desktop-script FILE  write a desktop input script that plays every stored solution,");
         output.WriteLine("                  pressing the win screen's continue button between levels");
