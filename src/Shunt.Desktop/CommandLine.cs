@@ -54,9 +54,13 @@ internal static class CommandLine
                                    AT tap X Y          tap screen pixel X, Y (origin bottom-left, Y up)
                                    AT tap-object PATH  tap where the object at PATH below the level's root is drawn
                                    AT key NAME         press a key (Escape, Space, Enter, A-Z, 0-9, F1-F12, ...)
+                                   AT claw PATH        the Claw booster on the carriage at PATH (stock included)
+                                   AT undo             the Undo booster (stock included)
                                    AT dump FILE        write what the interface shows to FILE (JSON)
                                  AT is seconds of game time since start; tap-object also takes an
-                                 interface element's path as a dump names it (UI Root/MainPanel/...)
+                                 interface element's path as a dump names it (UI Root/MainPanel/...);
+                                 a refused booster is reported and the script goes on; the mouse
+                                 acts after the script's last line, not before
           --dump-ui FILE         write what the interface shows at the last frame to FILE (JSON)
           --fixed-dt SECONDS     advance every frame by exactly SECONDS
           --seed N               seed the random source with N
@@ -72,7 +76,7 @@ internal static class CommandLine
                                  changed, not only the part that did
 
         Keys in the game (they press the button on screen, when it can be pressed):
-          Escape                 close the booster prompt or the settings, else open the settings
+          Escape                 close the settings, else the booster prompt, else open the settings
           R                      restart the level
           Enter, Space           continue on the win screen, restart on the fail screen
           U, C                   the Undo and the Claw booster buttons

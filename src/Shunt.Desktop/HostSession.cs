@@ -202,11 +202,12 @@ internal sealed class HostSession : IDisposable
 
     /// <summary>
     /// The input for the next frame: with a script, its pointer and its key presses on top of the
-    /// device's keys; else what the device reports.
+    /// device's keys until its last line has run, then what the device reports, as without one.
     /// </summary>
     public FrameInput InputFor(in FrameInput device)
     {
-        if (_script is null)
+        // Once the script's last line has run (a tap's release included) the player takes over.
+        if (_script is null || _script.Finished)
             return device;
         var scripted = _script.NextFrame(_elapsed);
         return new FrameInput(scripted.Pointer, device.Keys.Merge(scripted.Keys));

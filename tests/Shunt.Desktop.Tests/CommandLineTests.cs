@@ -77,4 +77,25 @@ public sealed class CommandLineTests
         Assert.Equal('\n', text[^1]);
         Assert.NotEqual('\n', text[^2]);
     }
+    [Fact]
+    public void Help_shows_every_script_command_in_a_form_the_script_reader_takes()
+    {
+        // Each "AT command VALUES" line of the help, with sample values for its placeholders, is
+        // a script line; together they are every command a script can give.
+        var actions = new HashSet<ScriptAction>();
+        foreach (var raw in CommandLine.USAGE.Split('\n'))
+        {
+            // "AT name PLACEHOLDERS" and then, after a gap, what it does.
+            var m = System.Text.RegularExpressions.Regex.Match(raw.Trim(), @"^AT [a-z-]+(?: [A-Z]+)*(?=\s{2,}|$)");
+            if (!m.Success)
+                continue;
+            string form = m.Value;
+            string sample = "1" + form[2..].Replace(" X Y", " 1 2").Replace(" PATH", " Tracks/Seeker1").Replace(" NAME", " Escape").Replace(" FILE", " ui.json");
+            var parsed = InputScript.Parse(sample, "help");
+            actions.Add(Assert.Single(parsed).Action);
+        }
+        Assert.Equal(Enum.GetValues<ScriptAction>().ToHashSet(), actions);
+        // A scripted run does not keep the player's mouse away for ever: the help says when it acts.
+        Assert.Contains("the mouse acts after the script's last line", System.Text.RegularExpressions.Regex.Replace(CommandLine.USAGE, @"\s+", " "));
+    }
 }

@@ -205,6 +205,29 @@ public sealed class HeadlessRunTests : FreshStart
     }
 
     [Fact]
+    public void The_real_pointer_acts_once_the_script_has_run_its_last_line_and_not_before()
+    {
+        string script = Path.Combine(_dir, "tap.txt");
+        File.WriteAllText(script, "0.05 tap 100 100\n");
+        var options = CommandLine.Parse(["--headless", "--scene", Path.Combine(_dir, "Probe.prefab.json"), "--data-dir", _dir, "--script", script]);
+        using var session = new HostSession(options, new StringWriter());
+        session.Start();
+        var mouse = new FrameInput(new PointerFrame(true, true, false, new Vector2(300, 400), 1), KeyFrame.None);
+        var seen = new List<Vector2?>();
+        for (int frame = 0; frame < 10; frame++)
+        {
+            var input = session.InputFor(mouse);
+            seen.Add(input.Pointer.Pressed ? input.Pointer.Position : null);
+            session.RunFrame(0.0125f, frame * 0.0125, input);
+        }
+
+        // Before the script's tap the player's clicks are the script's to leave out; its press
+        // and release frames are its own; from then on the player's mouse acts.
+        Assert.Equal([null, null, null, null, new Vector2(100, 100), null], seen[..6]);
+        Assert.All(seen[6..], p => Assert.Equal(new Vector2(300, 400), p));
+    }
+
+    [Fact]
     public void A_frame_whose_drawing_throws_is_reported_like_one_whose_update_throws_and_saves_nothing()
     {
         File.WriteAllText(Path.Combine(_dir, "prefs.json"), """{"KEPT": {"int": 5}}""");

@@ -61,6 +61,24 @@ public static class Browser
         }
     }
 
+    /// <summary>
+    /// Where <paramref name="url"/> leads, for a player who must go there without the opener: the
+    /// web address, or the shipped document's full path; <paramref name="missing"/> is true when
+    /// that document is not there.
+    /// </summary>
+    public static string Where(string url, out bool missing)
+    {
+        missing = false;
+        if (TryParseWebAddress(url, out Uri? uri))
+            return uri.AbsoluteUri;
+        if (!string.Equals(url, PRIVACY_DOCUMENT, StringComparison.Ordinal))
+            return url;
+        if (TryShippedDocument(url, out string? full))
+            return full;
+        missing = true;
+        return Path.GetFullPath(Path.Combine(s_programFolder ?? AppContext.BaseDirectory, PRIVACY_DOCUMENT));
+    }
+
     internal static bool TryParseWebAddress(string? url, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Uri? uri)
     {
         uri = null;

@@ -98,7 +98,18 @@ public sealed class UI_SettingPanel : BasePanel
         shake.SetIsOnWithoutNotify(CanShake);
         shake.onValueChanged.AddListener(isOn => CanShake = isOn);
 
-        privacy.onClick.AddListener(() => Browser.Open(privacyUrl));
+        privacy.onClick.AddListener(OpenPrivacy);
+    }
+
+    // Where the system has no opener (a bare Linux without xdg-open) the player is told where to read it.
+    private void OpenPrivacy()
+    {
+        if (Browser.Open(privacyUrl))
+            return;
+        string where = Browser.Where(privacyUrl, out bool missing);
+        GameLog.Warning(missing
+            ? $"the privacy policy is missing: it belongs at {where}"
+            : $"the privacy policy could not be opened (no program to open it here); read it at {where}");
     }
 
     private InvalidOperationException Missing(string field) =>

@@ -157,6 +157,30 @@ public class UI_SettingPanelTests : FreshStart
         Assert.Same(panel, UIController.Instance.Show<UI_SettingPanel>());
         Assert.True(panel.shakeToggle!.IsOn);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Where_no_opener_starts_the_privacy_button_says_where_the_policy_is(bool shipped)
+    {
+        string program = Path.Combine(Path.GetTempPath(), "shunt-program-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(program, "docs"));
+        if (shipped)
+            File.WriteAllText(Path.Combine(program, Browser.PRIVACY_DOCUMENT), "# privacy");
+        Browser.UseProgramFolder(program);
+        Browser.UseProcessStarter(_ => throw new System.ComponentModel.Win32Exception(2, "No such file or directory"));
+        var warnings = new List<string>();
+        GameLog.UseWarningSink(warnings.Add);
+        var panel = UIController.Instance.Show<UI_SettingPanel>();
+
+        Click(panel, "Card/PrivacyBtn");
+        Browser.UseProgramFolder(null);
+        Directory.Delete(program, recursive: true);
+
+        string where = Path.GetFullPath(Path.Combine(program, Browser.PRIVACY_DOCUMENT));
+        Assert.Contains(where, Assert.Single(warnings));
+        Assert.Contains(shipped ? "no program to open it" : "is missing", warnings[0]);
+    }
 }
 
 public class UI_SettingPanelAssetTests : FreshStart, IDisposable
