@@ -66,7 +66,8 @@ internal static class CommandLine
           --seed N               seed the random source with N
           --scene PATH           open a scene prefab (a resource path or a .prefab.json file) instead of the game
           --headless             run the same loop without a window (virtual screen 720x1280)
-          --size WxH             window or virtual screen size in pixels
+          --size WxH             window or virtual screen size in pixels; a window is at least
+                                 360x640 (smaller only in a run that ends by itself, as with --frames)
           --bench-frames N       time N frames of the scene and of an empty window, print the medians, quit
           --bench-warm SECONDS   let SECONDS of game time pass before --bench-frames times (3.5 unless given)
           --verbose              also print the window's place and the graphics and sound libraries' messages

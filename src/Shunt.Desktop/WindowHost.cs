@@ -27,6 +27,7 @@ internal sealed partial class WindowHost : IDisposable
     private UiRenderer? _ui;
     private RaylibSoundOutput? _sound;
     private PixelRect _view;
+    private (int Width, int Height) _opening;
     private bool _wasHeld;
     private bool _cursorHidden;
     private int _appliedFrameRate = int.MinValue;
@@ -68,13 +69,15 @@ internal sealed partial class WindowHost : IDisposable
         Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
         // At the asked size at once, so no frames go by waiting for the window to take it.
-        var (initWidth, initHeight) = _options.Size ?? (360, 640);
+        var (initWidth, initHeight) = _opening = OpeningSize();
         Raylib.InitWindow(initWidth, initHeight, "Shunt");
         if (!Raylib.IsWindowReady())
             throw new HostStartException("cannot open a window (is there a display? try --headless)");
         Raylib.SetExitKey(KeyboardKey.Null);
         PlaceWindow();
-        Raylib.SetWindowMinSize(180, 320);
+        // A player cannot shrink the window below the readable minimum (an unattended run that
+        // asked for less keeps its size).
+        Raylib.SetWindowMinSize(Math.Min(initWidth, WindowPlacement.MIN_WIDTH), Math.Min(initHeight, WindowPlacement.MIN_HEIGHT));
         UpdateView();
         if (_options.Verbose)
         {
@@ -83,6 +86,20 @@ internal sealed partial class WindowHost : IDisposable
             _log.WriteLine($"shunt: window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} at {(int)at.X},{(int)at.Y} "
                 + $"on a {Raylib.GetMonitorWidth(monitor)}x{Raylib.GetMonitorHeight(monitor)} monitor");
         }
+    }
+
+    /// <summary>True for a run that ends by itself: it may use a window smaller than a player's.</summary>
+    private bool Unattended => _options.Frames is not null || _options.BenchFrames is not null || _options.EmptyWindow;
+
+    /// <summary>The window's first size: --size, raised to the readable minimum for a player, else that minimum.</summary>
+    private (int Width, int Height) OpeningSize()
+    {
+        if (_options.Size is not (int w, int h))
+            return (WindowPlacement.MIN_WIDTH, WindowPlacement.MIN_HEIGHT);
+        var (width, height, notice) = WindowPlacement.Allowed(w, h, Unattended);
+        if (notice is not null)
+            _log.WriteLine("shunt: " + notice);
+        return (width, height);
     }
 
     /// <summary>
@@ -124,13 +141,13 @@ internal sealed partial class WindowHost : IDisposable
         int monitor = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
         int width, height;
-        if (_options.Size is (int w, int h))
+        if (_options.Size is not null)
         {
-            (width, height) = (w, h);
+            (width, height) = _opening;
         }
         else
         {
-            height = Math.Max(320, (int)(mh * MONITOR_HEIGHT_SHARE));
+            height = Math.Max(WindowPlacement.MIN_HEIGHT, (int)(mh * MONITOR_HEIGHT_SHARE));
             width = height * Letterbox.ASPECT_WIDTH / Letterbox.ASPECT_HEIGHT;
         }
         Raylib.SetWindowSize(width, height);

@@ -4,6 +4,26 @@ namespace Shunt.Desktop;
 internal static class WindowPlacement
 {
     /// <summary>
+    /// The smallest window a player gets: the interface is laid out 1080 wide, and its smallest
+    /// labels (30 units) are 10 pixels high at a third of that.
+    /// </summary>
+    public const int MIN_WIDTH = 360;
+    public const int MIN_HEIGHT = 640;
+
+    /// <summary>
+    /// The size a window asked for as <paramref name="width"/> × <paramref name="height"/> opens
+    /// at: no smaller than the minimum on either side, with a line that says so; a run that ends
+    /// by itself (<paramref name="unattended"/>: tests, screenshots, benches) keeps what it asked.
+    /// </summary>
+    public static (int Width, int Height, string? Notice) Allowed(int width, int height, bool unattended)
+    {
+        if (unattended || (width >= MIN_WIDTH && height >= MIN_HEIGHT))
+            return (width, height, null);
+        int w = Math.Max(width, MIN_WIDTH), h = Math.Max(height, MIN_HEIGHT);
+        return (w, h, $"a window smaller than {MIN_WIDTH}x{MIN_HEIGHT} leaves the interface unreadable; it opens at {w}x{h}");
+    }
+
+    /// <summary>
     /// The top-left corner, relative to the monitor's, that centres a window of
     /// <paramref name="width"/> × <paramref name="height"/> on a monitor of
     /// <paramref name="monitorWidth"/> × <paramref name="monitorHeight"/>; a window larger than

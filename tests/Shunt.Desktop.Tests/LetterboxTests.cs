@@ -53,4 +53,21 @@ public sealed class LetterboxTests
     [InlineData(2000, 3000, 1280, 1024, 0, 0)]    // larger than the monitor: the title bar stays on it
     public void A_window_opens_centred_on_its_monitor(int w, int h, int mw, int mh, int x, int y) =>
         Assert.Equal((x, y), WindowPlacement.Centre(w, h, mw, mh));
+    [Theory]
+    // A player's window is kept at a size whose smallest labels are still about 10 pixels high.
+    [InlineData(200, 200, false, 360, 640, true)]
+    [InlineData(300, 1000, false, 360, 1000, true)]
+    [InlineData(360, 640, false, 360, 640, false)]
+    [InlineData(700, 700, false, 700, 700, false)]
+    // A run that ends by itself (tests, screenshots, benches) may ask for a smaller one.
+    [InlineData(180, 320, true, 180, 320, false)]
+    public void A_window_opens_no_smaller_than_keeps_the_interface_readable(int w, int h, bool unattended, int ow, int oh, bool told)
+    {
+        var (width, height, notice) = WindowPlacement.Allowed(w, h, unattended);
+        Assert.Equal((ow, oh), (width, height));
+        Assert.Equal(told, notice is not null);
+        if (notice is not null)
+            Assert.Equal($"a window smaller than 360x640 leaves the interface unreadable; it opens at {ow}x{oh}", notice);
+        Assert.Equal((360, 640), (WindowPlacement.MIN_WIDTH, WindowPlacement.MIN_HEIGHT));
+    }
 }
