@@ -48,7 +48,7 @@ internal sealed class BlobShadows : IDisposable
     /// Draws the shadows of <paramref name="renderers"/> seen by <paramref name="cam"/>, after the
     /// opaque scene and with its matrices set; blobs whose centre a cut plane hides are skipped.
     /// </summary>
-    public void Draw(Camera cam, IReadOnlyList<MeshRenderer> renderers, int planeCount, ReadOnlySpan<Vector4> planePos, ReadOnlySpan<Vector4> planes)
+    public void Draw(Camera cam, IReadOnlyList<MeshRenderer> renderers, CutPlaneView cut, PartCull cull)
     {
         LastCount = 0;
         float groundY = Ground(renderers, out float largest);
@@ -77,11 +77,14 @@ internal sealed class BlobShadows : IDisposable
             float y = MathF.Max(groundY, world.Min.Y) + GROUND_OFFSET;
             var shift = _shift * world.Size.Y;
             var centre = Flat(Vector3.Transform(local.Center, m), y) + shift;
-            if (CutPlanes.IsCut(centre, planeCount, planePos, planes))
+            if (CutPlanes.IsCut(centre, cut.Count, cut.Positions, cut.Planes))
                 continue;
             // The footprint's two axes as the object is turned, flattened onto the ground.
             var ax = Flatten(Vector3.TransformNormal(new Vector3(local.Extents.X * SPREAD, 0f, 0f), m));
             var az = Flatten(Vector3.TransformNormal(new Vector3(0f, 0f, local.Extents.Z * SPREAD), m));
+            var reach = Vector3.Abs(ax) + Vector3.Abs(az);
+            if (cull.Misses(Bounds.FromMinMax(centre - reach, centre + reach)))
+                continue;
             Rlgl.Color4f(0f, 0f, 0f, DARKNESS);
             Corner(centre - ax - az, 0f, 0f);
             Corner(centre - ax + az, 0f, 1f);

@@ -25,7 +25,7 @@ internal sealed class ParticleQuads : IDisposable
     /// matrices set. Particles are drawn without the level shader, so the cut planes are applied
     /// here: smoke of a train that has driven into a tunnel stays hidden with it.
     /// </summary>
-    public void Draw(World world, Camera cam, CutPlaneView cut)
+    public void Draw(World world, Camera cam, CutPlaneView cut, PartCull cull)
     {
         var bursts = world.ParticleBursts;
         bool any = false;
@@ -50,6 +50,10 @@ internal sealed class ParticleQuads : IDisposable
             {
                 ref readonly var p = ref particles[i];
                 if (CutPlanes.IsCut(p.Position, cut.Count, cut.Positions, cut.Planes))
+                    continue;
+                // Half the quad's diagonal reaches every corner however it is turned.
+                float reach = p.Size * 0.7072f;
+                if (cull.Misses(new Bounds(p.Position, new Vector3(reach, reach, reach))))
                     continue;
                 var c = p.Color * tint;
                 var centre = ToGl(p.Position);

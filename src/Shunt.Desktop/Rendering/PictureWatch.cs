@@ -57,9 +57,7 @@ internal sealed class PictureWatch
     private bool _hadParticles;
     private ScreenArea _lastParticles = ScreenArea.Empty;
     private float _groundY = float.NaN;
-    private Matrix4x4 _projectView;
-    private bool _perspective;
-    private float _tanHalf, _orthoHalf, _near;
+    private readonly ScreenProjection _projection = new();
     private int _width, _height;
     private ScreenArea _dirty;
 
@@ -201,13 +199,7 @@ internal sealed class PictureWatch
     {
         _width = width;
         _height = height;
-        if (cam is null)
-            return;
-        _projectView = cam.WorldToCameraMatrix;
-        _perspective = !cam.orthographic;
-        _tanHalf = MathF.Tan(cam.fieldOfView * 0.5f * Rotations.DEG2RAD);
-        _orthoHalf = cam.orthographicSize;
-        _near = cam.nearClipPlane;
+        _projection.Set(cam, width, height);
     }
 
     /// <summary>Where a renderer is drawn, with what is drawn for it beside its mesh (its blob shadow).</summary>
@@ -216,7 +208,7 @@ internal sealed class PictureWatch
         if (r.SharedMesh is null or { IsReleased: true })
             return ScreenArea.All;
         var world = r.WorldBounds;
-        return Project(world).Union(Project(BlobShadows.Reach(world, _groundY, SceneLight.Direction)));
+        return _projection.Project(world).Union(_projection.Project(BlobShadows.Reach(world, _groundY, SceneLight.Direction)));
     }
 
     /// <summary>The live particles' places, each grown by its size (a quad of that size turned to the camera).</summary>
@@ -233,44 +225,8 @@ internal sealed class PictureWatch
                 ref readonly var p = ref particles[i];
                 // Half the quad's diagonal reaches every corner however it is turned.
                 float reach = p.Size * 0.7072f;
-                area = area.Union(Project(new Bounds(p.Position, new Vector3(reach, reach, reach))));
+                area = area.Union(_projection.Project(new Bounds(p.Position, new Vector3(reach, reach, reach))));
             }
-        }
-        return area;
-    }
-
-    /// <summary>The eight corners of <paramref name="b"/> on screen; all of it when a corner is not in front of the near plane.</summary>
-    private ScreenArea Project(in Bounds b)
-    {
-        if (_camera is null)
-            return ScreenArea.All;
-        var area = ScreenArea.Empty;
-        var min = b.Min;
-        var max = b.Max;
-        float aspect = _height == 0 ? 1f : (float)_width / _height;
-        for (int c = 0; c < 8; c++)
-        {
-            var corner = new Vector3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z);
-            var p = Vector3.Transform(corner, _projectView);
-            float halfH;
-            if (_perspective)
-            {
-                if (!(p.Z >= _near))
-                    return ScreenArea.All;
-                halfH = p.Z * _tanHalf;
-            }
-            else
-            {
-                halfH = _orthoHalf;
-            }
-            float halfW = halfH * aspect;
-            if (!(halfH > 0f))
-                return ScreenArea.All;
-            float x = (p.X / halfW * 0.5f + 0.5f) * _width;
-            float y = (0.5f - p.Y / halfH * 0.5f) * _height;
-            if (!float.IsFinite(x) || !float.IsFinite(y))
-                return ScreenArea.All;
-            area = area.Union(new ScreenArea(x, y, x, y));
         }
         return area;
     }
@@ -321,21 +277,5 @@ internal sealed class PictureWatch
             s.Materials[p] = m;
             s.Versions[p] = m?.Version ?? 0;
         }
-    }
-}
-
-/// <summary>A box of view pixels (top-left origin, floats), empty, or the whole view.</summary>
-internal readonly record struct ScreenArea(float X0, float Y0, float X1, float Y1, bool IsWhole = false)
-{
-    public static readonly ScreenArea Empty = new(float.PositiveInfinity, float.PositiveInfinity, float.NegativeInfinity, float.NegativeInfinity);
-    public static readonly ScreenArea All = new(0, 0, 0, 0, true);
-
-    public bool IsEmpty => !IsWhole && (X1 < X0 || Y1 < Y0);
-
-    public ScreenArea Union(in ScreenArea o)
-    {
-        if (IsWhole || o.IsWhole)
-            return All;
-        return new ScreenArea(MathF.Min(X0, o.X0), MathF.Min(Y0, o.Y0), MathF.Max(X1, o.X1), MathF.Max(Y1, o.Y1));
     }
 }

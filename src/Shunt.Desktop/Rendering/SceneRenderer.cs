@@ -25,6 +25,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly BlobShadows _shadows = new(SceneLight.Direction);
     private readonly ParticleQuads _particles = new();
     private readonly List<TransparentPart> _transparent = new();
+    private readonly ScreenProjection _projection = new();
 
     private readonly record struct TransparentPart(MeshRenderer Renderer, int Part, float Depth);
 
@@ -74,7 +75,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <paramref name="framebufferWidth"/> × <paramref name="framebufferHeight"/> pixels. Without
     /// a main camera the view is cleared to black. With <paramref name="clip"/> (pixels of the
     /// framebuffer, inside the view) only that part is cleared and drawn again: the rest of the
-    /// framebuffer keeps what was drawn there before.
+    /// framebuffer keeps what was drawn there before, and only what can reach that part is sent
+    /// to the graphics card: the static batches' tiles, renderers, shadows and particles whose
+    /// boxes on screen meet it.
     /// </summary>
     public void Draw(World world, PixelRect view, int framebufferWidth, int framebufferHeight, PixelRect? clip = null)
     {
@@ -101,13 +104,18 @@ internal sealed class SceneRenderer : IDisposable
         if (_planes.Upload())
             _batches.Batches.CutPlanesMoved();
 
-        DrawOpaque(world, cam);
+        // The part to draw again, in the view's pixels, and the lens that says what reaches it.
+        PixelRect? part = clip is { } c ? new PixelRect(c.X - view.X, c.Y - view.Y, c.Width, c.Height) : null;
+        _projection.Set(cam, view.Width, view.Height);
+        var cull = new PartCull(_projection, part);
+
+        DrawOpaque(world, cam, cull);
 
         var planes = _planes.Current();
         if (ShadowsEnabled)
-            _shadows.Draw(cam, world.MeshRenderers, planes.Count, planes.Positions, planes.Planes);
+            _shadows.Draw(cam, world.MeshRenderers, planes, cull);
         DrawTransparent();
-        _particles.Draw(world, cam, _planes.Current());
+        _particles.Draw(world, cam, _planes.Current(), cull);
 
         Rlgl.DrawRenderBatchActive();
         if (clip is not null)
@@ -119,7 +127,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>The opaque parts, gathering the see-through ones for <see cref="DrawTransparent"/>.</summary>
-    private void DrawOpaque(World world, Camera cam)
+    private void DrawOpaque(World world, Camera cam, PartCull cull)
     {
         var worldToCamera = cam.WorldToCameraMatrix;
         _transparent.Clear();
@@ -135,7 +143,7 @@ internal sealed class SceneRenderer : IDisposable
             if ((cam.cullingMask & (1 << r.GameObject.Layer)) == 0)
                 continue;
             var mesh = r.SharedMesh;
-            if (mesh is null || mesh.IsReleased || (batching && batcher.IsBatched(r)))
+            if (mesh is null || mesh.IsReleased || (batching && batcher.IsBatched(r)) || cull.Misses(r.WorldBounds))
                 continue;
             var parts = _uploads.Upload(mesh);
             var model = Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix * LevelShading.Mirror);
@@ -160,18 +168,32 @@ internal sealed class SceneRenderer : IDisposable
         for (int k = 0; batching && k < keys.Count; k++)
         {
             var key = keys[k];
-            var pieces = _batches.PiecesOf(key);
+            var geometry = _batches.GeometryOf(key);
             // Where parts of the same material move this frame, the batch joins them in one draw.
             bool joins = _moving.Gathers(key);
-            for (int p = 0; p < pieces.Count; p++)
+            if (!cull.Active)
             {
-                if (joins && _moving.Add(key, pieces[p], Matrix4x4.Identity))
-                    continue;
-                _shading.Draw(pieces[p], key.Material, LevelShading.Mirror, key.TouchesCutPlane);
+                var whole = geometry.Whole;
+                for (int p = 0; p < whole.Count; p++)
+                    DrawStatic(key, whole[p], joins);
+                continue;
+            }
+            var tiles = geometry.Tiles;
+            for (int p = 0; p < tiles.Count; p++)
+            {
+                if (!cull.Misses(tiles[p].Box))
+                    DrawStatic(key, tiles[p].Mesh, joins);
             }
         }
         // Merged in world space, like the static batches: their model matrix is the mirror alone.
         _moving.Flush(_shading);
+    }
+
+    private void DrawStatic(BatchKey key, Raylib_cs.Mesh piece, bool joins)
+    {
+        if (joins && _moving.Add(key, piece, Matrix4x4.Identity))
+            return;
+        _shading.Draw(piece, key.Material, LevelShading.Mirror, key.TouchesCutPlane);
     }
 
     private void DrawTransparent()
