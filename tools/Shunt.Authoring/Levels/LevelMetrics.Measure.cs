@@ -29,7 +29,6 @@ internal sealed record LevelMeasure(
     int Carriages,
     int FailStep,
     int States,
-    bool Complete,
     int Fewest,
     double RandomWinShare,
     int FewestToStuck,
@@ -69,19 +68,22 @@ internal sealed record LevelMeasure(
     /// outside it): its own board graph to the end of its budget, and one more per gate (with its
     /// pads when no other gate shares their colour), signal and ore heap taken out.
     /// </summary>
-    public static LevelMeasure Of(LevelSession session, string path, int number, int maxStates = 200000)
+    public static LevelMeasure Of(LevelSession session, string path, int number, int maxStates = 200000) =>
+        Of(session, Resources.Load<GameObject>(path) ?? throw new InvalidOperationException($"{path}: no such level"), path, number, maxStates);
+
+    /// <inheritdoc cref="Of(LevelSession, string, int, int)"/>
+    public static LevelMeasure Of(LevelSession session, GameObject level, string path, int number, int maxStates = 200000)
     {
-        var level = Resources.Load<GameObject>(path)
-            ?? throw new InvalidOperationException($"{path}: no such level");
         var info = level.GetComponent<LevelInfo>()
             ?? throw new InvalidOperationException($"{path}: not a level");
         var whole = MetricExplorer.Explore(session, level, info.failStep, maxStates);
         var graph = whole.Graph;
-        var toWin = LevelMetrics.FewestToWin(graph);
+        var toWin = graph.FewestToWin();
         var wins = LevelMetrics.ShortestWins(graph, toWin);
         int fewest = LevelMetrics.Fewest(graph, toWin);
-        double share = LevelMetrics.RandomWinShare(graph);
+        double share = graph.RandomWinShare();
         var losing = LevelMetrics.LosingFirstTaps(graph, toWin);
+        var couples = whole.FirstTaps.Where(t => t.Couples).Select(t => t.Carriage).ToHashSet();
         var problems = new List<string>(whole.Problems);
 
         var mechanics = new List<MechanicEffect>();
@@ -101,10 +103,10 @@ internal sealed record LevelMeasure(
             if (all.Count > 0)
                 mechanics.Add(Without(session, level, info.failStep, maxStates, taught, "*", all, fewest, share, wins, guide, whole.FirstTaps));
         }
-        return new LevelMeasure(number, path, info.family, CarriageCount(level), info.failStep, graph.Boards.Count, graph.Complete,
+        return new LevelMeasure(number, path, info.family, CarriageCount(level), info.failStep, graph.Boards.Count,
             fewest, share, LevelMetrics.FewestToStuck(graph), LevelMetrics.FewestToLost(graph, toWin, LevelMetrics.ReachedWith(graph)),
             losing.Select(t => graph.Carriages[t.Carriage]).ToList(),
-            losing.Where(t => t.Couples).Select(t => graph.Carriages[t.Carriage]).ToList(),
+            losing.Select(t => graph.Carriages[t.Carriage]).Where(couples.Contains).ToList(),
             wins.Count, Mechanic.All.Where(k => pieces.Any(p => p.Kind == k)).ToList(), mechanics, guide, Summary(level), problems);
     }
 
@@ -134,9 +136,9 @@ internal sealed record LevelMeasure(
                 piece.Transform.SetSiblingIndex(index);
             }
         }
-        var toWin = LevelMetrics.FewestToWin(result.Graph);
+        var toWin = result.Graph.FewestToWin();
         int f = LevelMetrics.Fewest(result.Graph, toWin);
-        double s = LevelMetrics.RandomWinShare(result.Graph);
+        double s = result.Graph.RandomWinShare();
         bool same = LevelMetrics.ShortestWins(result.Graph, toWin).SequenceEqual(wins);
         bool effect = f != fewest || Math.Abs(s - share) >= SHARE_EFFECT - 1e-9 || !same;
         bool? shows = null;

@@ -176,7 +176,7 @@ internal static partial class LevelReport
         string family = m.Family.Length == 0 ? "no family" : $"family {m.Family}";
         string fewest = m.Fewest < 0 ? "NO WIN in the budget" : $"fewest {m.Fewest}";
         output.WriteLine($"level {m.Number} ({m.Path}), {family}: {fewest} with {m.Carriages} carriages, budget {m.FailStep}" +
-            (m.Fewest < 0 ? "" : $" ({m.FailStep - m.Fewest} spare)") + $", {m.States} boards{(m.Complete ? "" : " (search gave up)")}, random wins {Pct(m.RandomWinShare)}");
+            (m.Fewest < 0 ? "" : $" ({m.FailStep - m.Fewest} spare)") + $", {m.States} boards, random wins {Pct(m.RandomWinShare)}");
         output.WriteLine($"  pieces: {m.Pieces}");
         if (nearest is not null)
             output.WriteLine(string.Create(inv, $"  nearest level: {nearest.Nearest}, similarity {nearest.Similarity:0.00}"));
