@@ -22,7 +22,7 @@ internal static class AnimationClipLoader
     {
         string file = resourcePath + AnimationClip.EXTENSION;
         int slash = resourcePath.LastIndexOf('/');
-        return Parse(File.ReadAllText(fullPath), file, resourcePath[(slash + 1)..], resourcePath);
+        return Parse(AssetFile.ReadText(fullPath, file), file, resourcePath[(slash + 1)..], resourcePath);
     }
 
     /// <summary>Builds a clip from JSON text; <paramref name="file"/> leads every error.</summary>

@@ -39,7 +39,7 @@ internal sealed class PrefabLoader
     public static GameObject Load(string fullPath, string resourcePath)
     {
         var loader = new PrefabLoader(resourcePath);
-        using var doc = AssetJson.Parse(File.ReadAllBytes(fullPath), loader._file);
+        using var doc = AssetJson.Parse(AssetFile.ReadBounded(fullPath, loader._file), loader._file);
         return loader.Build(doc.RootElement);
     }
 

@@ -45,7 +45,7 @@ public static class Resources
     static Resources()
     {
         RegisterLoader<GameObject>([PREFAB_EXTENSION], PrefabLoader.Load);
-        RegisterLoader<string>([".txt", ".json"], static (fullPath, _) => File.ReadAllText(fullPath, Encoding.UTF8));
+        RegisterLoader<string>([".txt", ".json"], static (fullPath, path) => AssetFile.ReadText(fullPath, path));
         StateResets.Register(Reset);
     }
 
@@ -188,7 +188,7 @@ public static class Resources
         var loader = FindLoader(typeof(GameObject))!;
         if (!TryResolve(loader, key, out string fullPath, out string file))
             return [];
-        using var doc = AssetJson.Parse(File.ReadAllBytes(fullPath), file);
+        using var doc = AssetJson.Parse(AssetFile.ReadBounded(fullPath, file), file);
         var found = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         CollectReferences(doc.RootElement, found, seen);

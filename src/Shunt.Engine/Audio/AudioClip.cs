@@ -60,7 +60,7 @@ public sealed class AudioClip
         WavFile wav;
         try
         {
-            wav = WavFile.Parse(File.ReadAllBytes(fullPath), file);
+            wav = WavFile.Parse(AssetFile.ReadBounded(fullPath, file), file);
         }
         catch (InvalidDataException e)
         {

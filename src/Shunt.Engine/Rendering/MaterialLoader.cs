@@ -15,7 +15,7 @@ internal static class MaterialLoader
     public static Material Load(string fullPath, string resourcePath)
     {
         string file = resourcePath + Material.EXTENSION;
-        return Parse(File.ReadAllText(fullPath), file, resourcePath);
+        return Parse(AssetFile.ReadText(fullPath, file), file, resourcePath);
     }
 
     /// <summary>Builds a material from JSON text; <paramref name="file"/> names it in errors.</summary>
@@ -60,6 +60,11 @@ internal static class MaterialLoader
                 string? path = value.ValueKind == JsonValueKind.String ? value.GetString() : null;
                 if (!Resources.TryNormalizePath(path, out string normal, out string problem))
                     throw new AssetLoadException(file, $"textures.{key}", value.ValueKind == JsonValueKind.String ? problem : $"expected a resource path such as \"Textures/Coin\", found {AssetJson.Describe(value)}");
+                // Read and checked now, with the material: a picture first drawn mid-play (a coin
+                // after a win) must not be the one that turns out missing or broken.
+                if (!Resources.Exists<Texture2D>(normal))
+                    throw new AssetLoadException(file, $"textures.{key}", $"names the picture {normal}.png, which does not exist");
+                Resources.Load<Texture2D>(normal);
                 material.SetTexture(key, normal);
             }
             return material;

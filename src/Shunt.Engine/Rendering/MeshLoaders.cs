@@ -16,7 +16,7 @@ internal static class MeshLoaders
         string file = Path.GetRelativePath(Resources.Root, fullPath).Replace('\\', '/');
         return Path.GetExtension(fullPath).ToLowerInvariant() switch
         {
-            ".obj" => Obj.Parse(File.ReadAllText(fullPath), file, resourcePath),
+            ".obj" => Obj.Parse(AssetFile.ReadText(fullPath, file), file, resourcePath),
             var ext => throw new AssetLoadException(file, "", $"'{ext}' is not a model format (expected .obj)"),
         };
     }

@@ -62,7 +62,7 @@ public sealed class SpriteAtlas
     internal static SpriteAtlas Load(string fullPath, string resourcePath)
     {
         string file = resourcePath + EXTENSION;
-        using var doc = Parse(File.ReadAllBytes(fullPath), file);
+        using var doc = Parse(AssetFile.ReadBounded(fullPath, file), file);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
             throw new AssetLoadException(file, "", $"expected an object with \"sprites\", found {AssetJson.Describe(root)}");

@@ -24,16 +24,18 @@ public sealed class Texture2D
     /// <summary>The resource path it was loaded from ("UI/Atlas/GameItems"); empty for a texture made in code.</summary>
     public string ResourcePath { get; }
 
-    /// <summary>The file the host reads the pixels from.</summary>
+    /// <summary>The file the host draws; its checked bytes are <see cref="AssetFile.Picture"/>'s.</summary>
     public string FullPath { get; }
 
     public int Width { get; }
 
     public int Height { get; }
 
+    /// <summary>The whole file is checked here, so a picture the host draws later is known sound (<see cref="AssetFile"/>).</summary>
     internal static Texture2D Load(string fullPath, string resourcePath)
     {
-        var (w, h) = PngHeader.ReadSize(fullPath, resourcePath + ".png");
+        string file = resourcePath + ".png";
+        var (w, h) = AssetFormat.CheckPng(AssetFile.Picture(fullPath, file), file);
         return new Texture2D(resourcePath, fullPath, w, h);
     }
 

@@ -143,6 +143,8 @@ public sealed class MaterialTests : FreshStart
     [Fact]
     public void Loads_a_material_file_once_per_path()
     {
+        Directory.CreateDirectory(Path.Combine(_dir.Path, "Textures"));
+        File.WriteAllBytes(Path.Combine(_dir.Path, "Textures", "Coin.png"), TestPng.Make(2, 2));
         Write("Materials/Coin.material.json", """
             {
               // comments are allowed
@@ -179,6 +181,7 @@ public sealed class MaterialTests : FreshStart
     [InlineData("{'floats': {'_Radius': '1'}}", "M.material.json: floats._Radius: expected a number, found \"1\"")]
     [InlineData("{'vectors': {'_V': [1, 2, 3]}}", "M.material.json: vectors._V: expected an array of 4 numbers, found an array of 3")]
     [InlineData("{'textures': {'_BaseMap': '../x'}}", "M.material.json: textures._BaseMap: expected names separated by single slashes, without \".\" or \"..\"")]
+    [InlineData("{'textures': {'_BaseMap': 'Textures/Gone'}}", "M.material.json: textures._BaseMap: names the picture Textures/Gone.png, which does not exist")]
     [InlineData("{\n'shader': }", "M.material.json: line 2, column 11: malformed JSON: '}' is an invalid start of a value.")]
     public void Bad_material_files_name_the_file_and_the_place(string json, string message)
     {

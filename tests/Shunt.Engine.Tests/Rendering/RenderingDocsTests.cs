@@ -18,6 +18,9 @@ public sealed class RenderingDocsTests : FreshStart
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             File.WriteAllText(full, m.Groups["body"].Value);
         }
+        // The picture the documented coin material names: a material is read with its pictures.
+        Directory.CreateDirectory(Path.Combine(_dir.Path, "Textures"));
+        File.WriteAllBytes(Path.Combine(_dir.Path, "Textures", "CoinFace.png"), TestPng.Make(4, 4));
     }
 
     protected override void Cleanup()

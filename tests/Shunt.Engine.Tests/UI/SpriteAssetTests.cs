@@ -18,20 +18,6 @@ public sealed class SpriteAssetTests : FreshStart
         _dir.Dispose();
     }
 
-    /// <summary>The signature and IHDR chunk of a PNG: all the engine reads of one.</summary>
-    private static byte[] PngHead(uint width, uint height)
-    {
-        var bytes = new byte[33];
-        new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A }.CopyTo(bytes, 0);
-        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(8), 13);
-        "IHDR"u8.CopyTo(bytes.AsSpan(12));
-        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(16), width);
-        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(20), height);
-        bytes[24] = 8;
-        bytes[25] = 6;
-        return bytes;
-    }
-
     private void Write(string relative, byte[] content)
     {
         string full = Path.Combine(_dir.Path, relative);
@@ -44,7 +30,7 @@ public sealed class SpriteAssetTests : FreshStart
     [Fact]
     public void An_atlas_indexes_its_picture_and_hands_out_shared_sprites_by_name()
     {
-        Write("UI/GameItem.png", PngHead(256, 128));
+        Write("UI/GameItem.png", TestPng.Make(256, 128));
         Write("UI/GameItem.atlas.json", """
             {
               // booster icons
@@ -76,7 +62,7 @@ public sealed class SpriteAssetTests : FreshStart
     [Fact]
     public void An_atlas_may_name_its_picture_and_a_plain_png_loads_as_one_sprite()
     {
-        Write("UI/Shared/res.png", PngHead(64, 32));
+        Write("UI/Shared/res.png", TestPng.Make(64, 32));
         Write("UI/Shared/Res.atlas.json", """{ "texture": "res", "sprites": { "coin_icon": { "rect": [0, 0, 32, 32] } } }""");
         var atlas = Resources.Load<SpriteAtlas>("UI/Shared/Res")!;
         Assert.Same(Resources.Load<Texture2D>("UI/Shared/res"), atlas.Texture);
@@ -103,36 +89,16 @@ public sealed class SpriteAssetTests : FreshStart
     [InlineData("""{ "sprites": { "a": } }""", "UI/A.atlas.json: line 1, column 21: malformed JSON: '}' is an invalid start of a value.")]
     public void A_broken_atlas_index_names_the_file_the_place_and_what_was_expected(string json, string message)
     {
-        Write("UI/A.png", PngHead(128, 64));
+        Write("UI/A.png", TestPng.Make(128, 64));
         Write("UI/A.atlas.json", json);
         var e = Assert.Throws<AssetLoadException>(() => Resources.Load<SpriteAtlas>("UI/A"));
-        Assert.Equal(message, e.Message);
-    }
-
-    [Theory]
-    [InlineData("not a png at all", "UI/P.png: not a PNG file: expected the 8-byte PNG signature at the start")]
-    [InlineData("truncated", "UI/P.png: the PNG ends after 20 bytes, before its IHDR header is complete")]
-    [InlineData("zero width", "UI/P.png: IHDR: image size 0 x 4 is not valid: both must be 1 to 2147483647")]
-    [InlineData("wrong chunk", "UI/P.png: bytes 8-15: expected the first chunk to be IHDR of 13 bytes")]
-    public void A_broken_png_header_is_refused(string fault, string message)
-    {
-        byte[] bytes = fault switch
-        {
-            "not a png at all" => System.Text.Encoding.ASCII.GetBytes("GIF89a and then some more bytes"),
-            "truncated" => PngHead(4, 4)[..20],
-            "zero width" => PngHead(0, 4),
-            "wrong chunk" => PngHead(4, 4).Select((b, i) => i == 12 ? (byte)'X' : b).ToArray(),
-            _ => throw new ArgumentException(fault),
-        };
-        Write("UI/P.png", bytes);
-        var e = Assert.Throws<AssetLoadException>(() => Resources.Load<Texture2D>("UI/P"));
         Assert.Equal(message, e.Message);
     }
 
     [Fact]
     public void Fonts_load_by_path_and_other_files_are_refused()
     {
-        Write("Fonts/Main.ttf", new byte[] { 0, 1, 0, 0, 0, 12 });
+        Write("Fonts/Main.ttf", File.ReadAllBytes(Path.Combine(RepoPaths.FindRoot(), "assets", "Fonts", "Quicksand-Medium.ttf")));
         Write("Fonts/Broken.ttf", "<html>");
         var font = Resources.Load<Font>("Fonts/Main")!;
         Assert.Equal("Fonts/Main", font.ResourcePath);

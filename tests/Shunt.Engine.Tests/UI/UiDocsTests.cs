@@ -17,8 +17,8 @@ public sealed class UiDocsTests : FreshStart
         string doc = File.ReadAllText(Path.Combine(RepoPaths.FindRoot(), "docs", "assets.md"));
         foreach (Match m in Regex.Matches(doc, @"<!-- example: (?<name>\S+) -->\s*```json\n(?<body>.*?)```", RegexOptions.Singleline))
             Write(m.Groups["name"].Value, System.Text.Encoding.UTF8.GetBytes(m.Groups["body"].Value));
-        Write("UI/Atlas/GameItem.png", PngHead(480, 256));
-        Write("UI/CloseIcon.png", PngHead(64, 64));
+        Write("UI/Atlas/GameItem.png", TestPng.Make(480, 256));
+        Write("UI/CloseIcon.png", TestPng.Make(64, 64));
     }
 
     protected override void Cleanup()
@@ -78,16 +78,5 @@ public sealed class UiDocsTests : FreshStart
         string full = Path.Combine(_dir.Path, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         File.WriteAllBytes(full, content);
-    }
-
-    private static byte[] PngHead(uint width, uint height)
-    {
-        var bytes = new byte[24];
-        new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A }.CopyTo(bytes, 0);
-        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(8), 13);
-        "IHDR"u8.CopyTo(bytes.AsSpan(12));
-        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(16), width);
-        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(20), height);
-        return bytes;
     }
 }
