@@ -100,6 +100,8 @@ internal sealed class HostSession : IDisposable
             throw Fault($"starting {DescribeLevel()} failed", e);
         }
         _boot = LevelRoot.GetComponentInChildren<ILoadingWork>(includeInactive: true);
+        // Before the first frame: its loading panel already draws with the fonts and pictures.
+        ContentCheck.Run(gameSounds: _options.Scene is null, _log);
         if (_boot is null)
             ReportWrappedLevel();
     }

@@ -46,7 +46,16 @@ internal static class WindowIcon
             log.WriteLine($"warning: no window icon at {file}; the window keeps the system's");
             return;
         }
-        var image = Raylib_cs.Raylib.LoadImage(file);
+        Raylib_cs.Image image;
+        try
+        {
+            image = Raylib_cs.Raylib.LoadImageFromMemory(".png", Shunt.Engine.AssetFile.Picture(file, file));
+        }
+        catch (Shunt.Engine.AssetLoadException e)
+        {
+            log.WriteLine($"warning: cannot read the window icon ({e.Message}); the window keeps the system's");
+            return;
+        }
         if (image.Width == 0)
         {
             log.WriteLine($"warning: cannot read the window icon {file}; the window keeps the system's");

@@ -14,7 +14,10 @@ internal static class HostProcess
 
     public static string RepoRoot => RepoPaths.FindRoot();
 
-    public static HostResult Run(string? display, params string[] args)
+    public static HostResult Run(string? display, params string[] args) => RunCopy(Assembly, display, args);
+
+    /// <summary>Runs the executable at <paramref name="assembly"/> (a copy of the game, say) the same way.</summary>
+    public static HostResult RunCopy(string assembly, string? display, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -22,7 +25,7 @@ internal static class HostProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(Assembly);
+        start.ArgumentList.Add(assembly);
         foreach (var a in args)
             start.ArgumentList.Add(a);
         if (display is not null)

@@ -109,7 +109,7 @@ internal sealed unsafe class GpuUploads : IDisposable
             return tex;
         if (!Resources.TryResolve(typeof(Shunt.Engine.Texture2D), resourcePath, out string full))
             throw new AssetLoadException(resourcePath + ".png", "", "the picture a material names does not exist");
-        tex = Raylib.LoadTexture(full);
+        tex = PictureTexture.Load(full, resourcePath + ".png");
         Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         _textures.Add(resourcePath, tex);

@@ -274,7 +274,9 @@ internal sealed unsafe class UiRenderer : IDisposable, IGlyphMeasure
         if (File.Exists(path))
         {
             var set = full ? s_codepoints : s_asciiCodepoints;
-            font = Raylib.LoadFontEx(path, pixels, set, set.Length);
+            // The checked bytes, kept since start: the rasteriser never meets a damaged file.
+            byte[] bytes = AssetFile.Font(path, path);
+            font = Raylib.LoadFontFromMemory(Path.GetExtension(path).ToLowerInvariant(), bytes, pixels, set, set.Length);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         }
         else
@@ -310,7 +312,7 @@ internal sealed unsafe class UiRenderer : IDisposable, IGlyphMeasure
     {
         if (_textures.TryGetValue(fullPath, out var tex))
             return tex;
-        tex = Raylib.LoadTexture(fullPath);
+        tex = PictureTexture.Load(fullPath, fullPath);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         // Interface pictures never tile: with the default repeat, filtering at an edge blends in
         // the opposite edge's texels, a hairline of the card's header under its bottom edge.

@@ -206,6 +206,22 @@ public sealed class AudioController : Singleton<AudioController>
             m_specialSoundPlayerList[i].SetVolume(m_soundVolume, m_soundMute);
     }
 
+    /// <summary>The resource path of every clip the game can ask for, music and sounds, each once.</summary>
+    public static IEnumerable<string> ClipPaths()
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var type in Enum.GetValues<EBgmType>())
+        {
+            if (seen.Add(type.ToString()))
+                yield return SOUND_FOLDER + type;
+        }
+        foreach (var type in Enum.GetValues<ESoundType>())
+        {
+            if (seen.Add(type.ToString()))
+                yield return SOUND_FOLDER + type;
+        }
+    }
+
     private AudioClip? GetSoundClip(ESoundType type)
     {
         if (!m_soundClipCacheMap.TryGetValue(type, out var clip))

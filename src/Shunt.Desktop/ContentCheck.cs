@@ -1,0 +1,43 @@
+using Shunt.Engine;
+using Shunt.Game;
+
+namespace Shunt.Desktop;
+
+/// <summary>
+/// Before play, every picture, font and sound of the content is read through the bounded reader
+/// and checked, and the game's sounds are looked for: a damaged file then stops the start with
+/// one line naming it, never a frame mid-play (the coin's picture is first drawn after a win, a
+/// button's sound at its first press), and a missing sound is said once and played as silence.
+/// </summary>
+internal static class ContentCheck
+{
+    /// <exception cref="AssetLoadException">A file is damaged, not a regular file, or leads out of the content.</exception>
+    /// <param name="gameSounds">The run plays the game (not a scene of its own): its panels and sounds are looked for too.</param>
+    public static void Run(bool gameSounds, TextWriter log)
+    {
+        foreach (string path in Resources.List<Texture2D>())
+            Resources.Load<Texture2D>(path);
+        foreach (string path in Resources.List<Font>())
+            Resources.Load<Font>(path);
+        // The host's own faces, read from beside the executable even when a scene moved the root.
+        foreach (string face in new[] { UiRenderer.DEFAULT_FONT, UiRenderer.DEFAULT_BOLD_FONT })
+        {
+            string full = Path.Combine(Resources.DefaultRoot, face + ".ttf");
+            if (File.Exists(full) || new FileInfo(full).LinkTarget is not null)
+                AssetFile.Font(full, face + ".ttf");
+        }
+        foreach (string path in Resources.List<AudioClip>())
+            Resources.Load<AudioClip>(path);
+        if (!gameSounds)
+            return;
+        // Panels are first shown mid-play (the HUD after the loading bar, the win screen after a
+        // win); their templates are read now, so a picture one names is known to be there.
+        foreach (string path in Resources.List<GameObject>(UIController.PANEL_FOLDER.TrimEnd('/')))
+            Resources.Load<GameObject>(path);
+        foreach (string path in AudioController.ClipPaths())
+        {
+            if (!Resources.Exists<AudioClip>(path))
+                log.WriteLine($"warning: the sound {path}.wav is missing under {Resources.Root}; the game plays on without it");
+        }
+    }
+}
