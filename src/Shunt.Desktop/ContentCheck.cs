@@ -24,7 +24,7 @@ internal static class ContentCheck
         {
             string full = Path.Combine(Resources.DefaultRoot, face + ".ttf");
             if (File.Exists(full) || new FileInfo(full).LinkTarget is not null)
-                AssetFile.Font(full, face + ".ttf");
+                AssetFile.FontBytes(full, face + ".ttf");
         }
         foreach (string path in Resources.List<AudioClip>())
             Resources.Load<AudioClip>(path);

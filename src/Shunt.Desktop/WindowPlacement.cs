@@ -49,7 +49,7 @@ internal static class WindowIcon
         Raylib_cs.Image image;
         try
         {
-            image = Raylib_cs.Raylib.LoadImageFromMemory(".png", Shunt.Engine.AssetFile.Picture(file, file));
+            image = Raylib_cs.Raylib.LoadImageFromMemory(".png", Shunt.Engine.AssetFile.PictureBytes(file, file));
         }
         catch (Shunt.Engine.AssetLoadException e)
         {

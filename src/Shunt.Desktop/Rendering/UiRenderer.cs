@@ -275,7 +275,7 @@ internal sealed unsafe class UiRenderer : IDisposable, IGlyphMeasure
         {
             var set = full ? s_codepoints : s_asciiCodepoints;
             // The checked bytes, kept since start: the rasteriser never meets a damaged file.
-            byte[] bytes = AssetFile.Font(path, path);
+            byte[] bytes = AssetFile.FontBytes(path, path);
             font = Raylib.LoadFontFromMemory(Path.GetExtension(path).ToLowerInvariant(), bytes, pixels, set, set.Length);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         }

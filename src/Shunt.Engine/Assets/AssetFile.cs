@@ -13,11 +13,11 @@ public static class AssetFile
 
     /// <summary>The checked bytes of the PNG at <paramref name="fullPath"/>; <paramref name="file"/> names it in errors.</summary>
     /// <exception cref="AssetLoadException">The file is missing, not a regular file, too large, or not a sound PNG.</exception>
-    public static byte[] Picture(string fullPath, string file) => Read(fullPath, file, static (bytes, name) => AssetFormat.CheckPng(bytes, name));
+    public static byte[] PictureBytes(string fullPath, string file) => Read(fullPath, file, static (bytes, name) => AssetFormat.CheckPng(bytes, name));
 
     /// <summary>The checked bytes of the font at <paramref name="fullPath"/>.</summary>
     /// <exception cref="AssetLoadException">The file is missing, not a regular file, too large, or not a sound font.</exception>
-    public static byte[] Font(string fullPath, string file) => Read(fullPath, file, AssetFormat.CheckFont);
+    public static byte[] FontBytes(string fullPath, string file) => Read(fullPath, file, AssetFormat.CheckFont);
 
     /// <summary>True when the file at <paramref name="fullPath"/> was read and checked already.</summary>
     public static bool IsChecked(string fullPath) => s_checked.ContainsKey(Path.GetFullPath(fullPath));

@@ -62,9 +62,12 @@ internal static class MaterialLoader
                     throw new AssetLoadException(file, $"textures.{key}", value.ValueKind == JsonValueKind.String ? problem : $"expected a resource path such as \"Textures/Coin\", found {AssetJson.Describe(value)}");
                 // Read and checked now, with the material: a picture first drawn mid-play (a coin
                 // after a win) must not be the one that turns out missing or broken.
-                if (!Resources.Exists<Texture2D>(normal))
-                    throw new AssetLoadException(file, $"textures.{key}", $"names the picture {normal}.png, which does not exist");
-                Resources.Load<Texture2D>(normal);
+                string picture = normal + ".png";
+                string full = Path.Combine(Resources.Root, picture);
+                if (!File.Exists(full) && new FileInfo(full).LinkTarget is null)
+                    throw new AssetLoadException(file, $"textures.{key}", $"names the picture {picture}, which does not exist");
+                Resources.RequireContained(full, picture);
+                AssetFile.PictureBytes(full, picture);
                 material.SetTexture(key, normal);
             }
             return material;

@@ -13,12 +13,12 @@ public sealed class Font
 
     public string ResourcePath { get; }
 
-    /// <summary>The file the host loads the glyphs from; its checked bytes are <see cref="AssetFile.Font"/>'s.</summary>
+    /// <summary>The file the host loads the glyphs from; its checked bytes are <see cref="AssetFile.FontBytes"/>'s.</summary>
     public string FullPath { get; }
 
     internal static Font Load(string fullPath, string resourcePath)
     {
-        AssetFile.Font(fullPath, resourcePath + Path.GetExtension(fullPath));
+        AssetFile.FontBytes(fullPath, resourcePath + Path.GetExtension(fullPath));
         return new Font(resourcePath, fullPath);
     }
 

@@ -24,7 +24,7 @@ public sealed class Texture2D
     /// <summary>The resource path it was loaded from ("UI/Atlas/GameItems"); empty for a texture made in code.</summary>
     public string ResourcePath { get; }
 
-    /// <summary>The file the host draws; its checked bytes are <see cref="AssetFile.Picture"/>'s.</summary>
+    /// <summary>The file the host draws; its checked bytes are <see cref="AssetFile.PictureBytes"/>'s.</summary>
     public string FullPath { get; }
 
     public int Width { get; }
@@ -35,7 +35,7 @@ public sealed class Texture2D
     internal static Texture2D Load(string fullPath, string resourcePath)
     {
         string file = resourcePath + ".png";
-        var (w, h) = AssetFormat.CheckPng(AssetFile.Picture(fullPath, file), file);
+        var (w, h) = AssetFormat.CheckPng(AssetFile.PictureBytes(fullPath, file), file);
         return new Texture2D(resourcePath, fullPath, w, h);
     }
 

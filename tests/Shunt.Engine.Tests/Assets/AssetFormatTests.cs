@@ -95,7 +95,7 @@ public sealed class AssetFormatTests : FreshStart
         var texture = Resources.Load<Texture2D>("P")!;
         Assert.Equal((5, 3), (texture.Width, texture.Height));
         File.Delete(full);
-        Assert.Equal(bytes, AssetFile.Picture(full, "P.png"));
+        Assert.Equal(bytes, AssetFile.PictureBytes(full, "P.png"));
     }
 
     [Fact]
