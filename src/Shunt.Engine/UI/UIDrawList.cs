@@ -55,16 +55,18 @@ public readonly struct UIDrawItem
     }
 
     /// <summary>
-    /// Screen pixels per local unit along the element's X axis: the factor from canvas-unit
-    /// sizes (font sizes, borders) to pixels for this element, its own and its parents' scale included.
+    /// Screen pixels per local unit: the factor from canvas-unit sizes (font sizes, borders) to
+    /// pixels for this element, its own and its parents' scale included. Of the X and Y axes the
+    /// shorter counts, so a label in a box squashed one way shrinks with it and stays inside.
     /// </summary>
     public float PixelsPerUnit
     {
         get
         {
-            var a = LocalToScreen(Vector2.Zero);
-            var b = LocalToScreen(Vector2.UnitX);
-            return Vector2.Distance(a, b);
+            var origin = LocalToScreen(Vector2.Zero);
+            float x = Vector2.Distance(origin, LocalToScreen(Vector2.UnitX));
+            float y = Vector2.Distance(origin, LocalToScreen(Vector2.UnitY));
+            return MathF.Min(x, y);
         }
     }
 }

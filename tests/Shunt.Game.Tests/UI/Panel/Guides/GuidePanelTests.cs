@@ -123,6 +123,43 @@ public class GuidePanelTests : FreshStart
     }
 
     [Fact]
+    public void Level_two_bubble_text_shrinks_with_its_box_on_both_axes_as_it_closes()
+    {
+        var world = Board<LevelInfo>();
+        var panel = Show<UI_GuideLevel2Panel>(world);
+        var tip = panel.tipRoot!.Transform;
+        world.RunFor(1f);
+        float full = LabelPixelsPerUnit(tip);
+        int closing = 0;
+        while (panel && !panel.GameObject.IsDestroyed && closing < 200)
+        {
+            world.Step();
+            if (!panel || panel.GameObject.IsDestroyed)
+                break;
+            var scale = tip.LocalScale;
+            if (scale.Y < 0.99f)
+                closing++;
+            // The text is never taller than the squashed box has room for.
+            Assert.True(LabelPixelsPerUnit(tip) <= full * MathF.Min(MathF.Abs(scale.X), MathF.Abs(scale.Y)) + 1e-3f,
+                $"at scale ({scale.X:0.00}, {scale.Y:0.00}) the text is drawn at {LabelPixelsPerUnit(tip) / full:0.00} of its full size");
+        }
+        Assert.True(closing > 5, "the bubble was not seen closing");
+    }
+
+    /// <summary>How large the label inside <paramref name="box"/> is drawn: screen pixels per canvas unit.</summary>
+    private static float LabelPixelsPerUnit(Transform box)
+    {
+        var list = UIDrawList.Shared;
+        list.Build();
+        foreach (var item in list.Items)
+        {
+            if (item.Graphic is Text && item.Graphic.Transform.IsChildOf(box))
+                return item.PixelsPerUnit;
+        }
+        throw new InvalidOperationException("no label inside the bubble");
+    }
+
+    [Fact]
     public void Level_three_points_at_pad_and_gate_then_at_the_guide_carriage_and_the_next_button_takes_one_step_per_half_second()
     {
         var world = Board<LevelInfo_3>();
