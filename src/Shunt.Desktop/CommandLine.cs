@@ -24,6 +24,7 @@ internal sealed record HostOptions
     public bool Verbose { get; init; }
     public bool EmptyWindow { get; init; }
     public bool RedrawAll { get; init; }
+    public bool Uncapped { get; init; }
 }
 
 /// <summary>A command line that cannot be run: the host prints the message and the usage and exits with 2.</summary>
@@ -75,6 +76,7 @@ internal static class CommandLine
                                  (the start-up bench's baseline)
           --redraw-all           draw the whole 3D picture on every frame in which anything in it
                                  changed, not only the part that did
+          --uncapped             draw frames as fast as they come, whatever rate the game asks (to measure)
 
         Keys in the game (they press the button on screen, when it can be pressed):
           Escape                 close the settings, else the booster prompt, else open the settings
@@ -126,6 +128,10 @@ internal static class CommandLine
                 case "--redraw-all":
                     NoValue(name, inline);
                     o = o with { RedrawAll = true };
+                    break;
+                case "--uncapped":
+                    NoValue(name, inline);
+                    o = o with { Uncapped = true };
                     break;
                 case "--data-dir":
                     o = o with { DataDir = Text(name, Value(args, ref i, name, inline)) };

@@ -39,7 +39,9 @@ internal static class StartupClock
         }
         var (w, h) = options.Size ?? (720, 1280);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        // The game's own flags: multisampling unless this data folder remembers it smooths nothing here.
+        bool multisampling = EdgeMemory.Read(Shunt.Engine.DataFolder.Resolve(options.DataDir), log).AskMultisampling;
+        Raylib.SetConfigFlags(multisampling ? ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(w, h, "Shunt");
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(0, 0, 0, 255));

@@ -34,6 +34,7 @@ internal sealed partial class WindowHost : IDisposable
     private string? _screenshotError;
     private readonly FullScreenExit _fullScreenExit = new();
     private readonly PictureWatch _pictureWatch = new();
+    private EdgeMemory? _edges;
 
     /// <summary>Show the kept 3D picture on frames in which nothing drawn changed; the bench switches it off to time full draws.</summary>
     internal bool ReuseIdlePicture { get; set; } = true;
@@ -67,7 +68,10 @@ internal sealed partial class WindowHost : IDisposable
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new HostStartException("no display to open a window on (DISPLAY is unset); run with --headless, or under Xvfb");
         Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        // Multisampling only where it was not seen to smooth nothing: on a software driver its
+        // samples cost every frame, and the edge filter smooths the picture there anyway.
+        _edges = EdgeMemory.Read(_session.LockDataFolder(), _log);
+        Raylib.SetConfigFlags(_edges.AskMultisampling ? ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow);
         // At the asked size at once, so no frames go by waiting for the window to take it.
         var (initWidth, initHeight) = _opening = OpeningSize();
         Raylib.InitWindow(initWidth, initHeight, "Shunt");
@@ -122,12 +126,37 @@ internal sealed partial class WindowHost : IDisposable
             _log.WriteLine("shunt: no audio device is ready; the game runs silent");
         WindowIcon.Apply(_log);
         _scene = new SceneRenderer();
-        _antialiasing = new Antialiasing(GlInfo.FramebufferSamples(), Antialiasing.ProbeMultisampling());
+        _antialiasing = new Antialiasing(GlInfo.FramebufferSamples(), SmoothsEdges);
         if (_options.Verbose)
         {
-            _log.WriteLine(_antialiasing.Mode == AntialiasMode.Multisampling
-                ? $"shunt: edges: {_antialiasing.GrantedSamples}x multisampling"
+            _log.WriteLine(_antialiasing.Mode == AntialiasMode.Multisampling ? $"shunt: edges: {_antialiasing.GrantedSamples}x multisampling"
+                : !_edges!.AskMultisampling ? $"shunt: edges: no multisampling asked for ({EdgeMemory.FILE_NAME}: it smooths nothing on this driver); edge filter"
                 : $"shunt: edges: {_antialiasing.GrantedSamples} samples granted, but no multisampling seen; edge filter");
+        }
+    }
+
+    /// <summary>
+    /// Whether the window's multisampling smooths edges: as remembered for this driver, else
+    /// probed (drawn and read back between frames, never shown) and remembered. A window opened
+    /// without it on another driver than the one remembered is probed on the next start.
+    /// </summary>
+    private bool SmoothsEdges
+    {
+        get
+        {
+            var edges = _edges!;
+            string driver = GlInfo.Driver();
+            if (GlInfo.FramebufferSamples() < 2)
+            {
+                if (!edges.AskMultisampling && edges.Driver != driver)
+                    edges.Remember(driver, null, _log);
+                return false;
+            }
+            if (edges.Driver == driver && edges.Smooths is bool known)
+                return known;
+            bool smooths = Antialiasing.ProbeMultisampling();
+            edges.Remember(driver, smooths, _log);
+            return smooths;
         }
     }
 

@@ -51,12 +51,13 @@ internal sealed class Antialiasing : IDisposable
     /// <summary>
     /// Draws a slanted white triangle on black into the window's back buffer and reads it back:
     /// true when its edge has pixels between the two, i.e. multisampling really happens. Some
-    /// software drivers report samples for the framebuffer yet rasterise without them.
+    /// software drivers report samples for the framebuffer yet rasterise without them. Run
+    /// between frames: the buffers are not swapped, so the probe is never shown, and the next
+    /// frame draws over all of it.
     /// </summary>
     public static bool ProbeMultisampling()
     {
         const int SIZE = 48;
-        Raylib.BeginDrawing();
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
         var a = new Vector2(4, 4);
         var b = new Vector2(12, SIZE - 4);
@@ -78,7 +79,7 @@ internal sealed class Antialiasing : IDisposable
         }
         Raylib.UnloadImage(image);
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
-        Raylib.EndDrawing();
+        Rlgl.DrawRenderBatchActive();
         return partial >= 8;
     }
 
