@@ -320,9 +320,26 @@ public sealed partial class UI_MainPanel
             m_validTipArrowObjQueue.Enqueue(arrow);
         }
         m_curTipArrowObjList.Clear();
+        m_curTipArrowTargetList.Clear();
     }
 
-    /// <summary>Shows an arrow over <paramref name="target"/>, placed once where the camera shows it now.</summary>
+    /// <summary>
+    /// Keeps the prompt's arrows over their carriages wherever the camera moves them (the level's
+    /// opening camera move can still be running when the prompt opens).
+    /// </summary>
+    private void ArrowTipStep()
+    {
+        if (!_gameItemUseTip.IsVisible)
+            return;
+        for (int i = 0; i < m_curTipArrowObjList.Count; i++)
+        {
+            var target = m_curTipArrowTargetList[i];
+            if (target != null)
+                PlaceArrowTip(m_curTipArrowObjList[i], target);
+        }
+    }
+
+    /// <summary>Shows an arrow over <paramref name="target"/>; <see cref="ArrowTipStep"/> keeps it there.</summary>
     private void PopArrowTip(Transform target)
     {
         GameObject arrow;
@@ -337,7 +354,12 @@ public sealed partial class UI_MainPanel
             arrow.SetActive(true);
         }
         m_curTipArrowObjList.Add(arrow);
+        m_curTipArrowTargetList.Add(target);
+        PlaceArrowTip(arrow, target);
+    }
 
+    private void PlaceArrowTip(GameObject arrow, Transform target)
+    {
         var cam = GameManager.Instance?.MainCamera;
         if (cam == null)
             return;

@@ -72,6 +72,8 @@ public sealed partial class UI_MainPanel : BasePanel
     public GameObject? tipArrowTemplate;
     private readonly Queue<GameObject> m_validTipArrowObjQueue = new();
     private readonly List<GameObject> m_curTipArrowObjList = new();
+    // The carriage each shown arrow points at, index for index.
+    private readonly List<Transform> m_curTipArrowTargetList = new();
 
     /// <summary>Parent and coordinate space of the tip arrows.</summary>
     public RectTransform? useItemTipRoot;
@@ -206,6 +208,7 @@ public sealed partial class UI_MainPanel : BasePanel
     public override void OnUpdate(float deltaTime)
     {
         UseTipTapStep();
+        ArrowTipStep();
         AvailabilityStep();
         KeyStep();
     }

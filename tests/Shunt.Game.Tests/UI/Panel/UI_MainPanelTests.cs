@@ -109,6 +109,29 @@ public class UI_MainPanelTests : FreshStart
         Assert.Equal(4, world.Manager.CurRemainingStep);
     }
 
+    [Fact]
+    public void The_claw_arrows_stay_on_their_carriages_while_the_camera_moves()
+    {
+        var world = Game(8);
+        GuideManager.Instance!.SetFinish(EGuideType.UnlockDrag);
+        ResourceManager.Instance!.Add(EResType.Claw, 1, 0);
+        world.Load(7);
+        Assert.True(UIPress.Press(Hud.DragItem.Button));
+        var arrow = Assert.Single(Hud.ShownTipArrows);
+
+        // As in the level's opening camera move, or a win pose: the picture moves under the prompt.
+        for (int frame = 0; frame < 3; frame++)
+        {
+            world.Camera.Transform.Position += new Vector3(1.5f, 0f, 0.5f);
+            world.Step();
+            var screen = world.Camera.WorldToScreenPoint(world.Piece<PathSeeker>("C").Transform.Position);
+            Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(Hud.useItemTipRoot!, new Vector2(screen.X, screen.Y),
+                UIController.Instance.GetUICamera(), out var local));
+            var at = arrow.Transform.LocalPosition;
+            Assert.True(Vector2.Distance(local, new Vector2(at.X, at.Y)) < 1f, $"frame {frame}: the arrow is at ({at.X:0}, {at.Y:0}), its carriage at ({local.X:0}, {local.Y:0})");
+        }
+    }
+
     [Theory]
     [InlineData(20, 19)]
     [InlineData(1, 0)]
