@@ -124,6 +124,24 @@ internal static partial class LevelReport
         Line("Blocks of 5 (spike: random wins at most half the block's median; rest: a later level at the median or above): " +
             string.Join("; ", LevelRules.Blocks(byNumber).Select(b => $"{b.From}–{b.From + LevelRules.WINDOW - 1}: spike {Dash(b.Spike == 0 ? -1 : b.Spike)}, rest {Dash(b.After == 0 ? -1 : b.After)}")) + ".");
         Line();
+        Line("## Each piece taken out");
+        Line();
+        Line("Each gate (with its pads), signal and ore heap taken out and the level searched again; on the tutorial");
+        Line("levels also every piece of the mechanic they teach at once (\"every\"), and whether the tutorial's carriage shows it.");
+        Line();
+        Line("| Level | Piece | Fewest | Random wins | Shortest wins | Effect |");
+        Line("|---:|---|---:|---:|---|---|");
+        foreach (var m in measures)
+        {
+            foreach (var e in m.Mechanics)
+            {
+                string what = e.Name == "*" ? $"every {e.Kind}" : $"{e.Kind} '{e.Name}'";
+                string guide = e.GuideShows is bool shows ? (shows ? $"; the tutorial's '{m.Guide}' shows it" : $"; the tutorial's '{m.Guide}' does not show it") : "";
+                Line(string.Create(inv, $"| {m.Number} | {what} | {Dash(m.Fewest)} → {(e.Fewest < 0 ? "none" : e.Fewest)} | " +
+                    $"{m.RandomWinShare * 100:0.0} % → {e.RandomWinShare * 100:0.0} % | {(e.SameWins ? "the same" : "others")} | {(e.Effect ? "matters" : "none")}{guide} |"));
+            }
+        }
+        Line();
         Line("## Design rules");
         Line();
         Line("`solve --check --rules design` fails on these:");
