@@ -78,6 +78,8 @@ internal sealed partial class WindowHost : IDisposable
         if (!Raylib.IsWindowReady())
             throw new HostStartException("cannot open a window (is there a display? try --headless)");
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (ButtonLatch.Install() is string noLatch && _options.Verbose)
+            _log.WriteLine($"shunt: a click inside one frame may be missed: {noLatch}");
         PlaceWindow();
         // A player cannot shrink the window below the readable minimum (an unattended run that
         // asked for less keeps its size).
@@ -378,8 +380,10 @@ internal sealed partial class WindowHost : IDisposable
         bool held = touches > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
         var window = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         var position = Letterbox.WindowToScreen(_view, window.X, window.Y);
-        bool pressed = held && !_wasHeld;
-        bool released = !held && _wasHeld;
+        // A press and its release between two frames are seen by the latch, not in the state.
+        var (presses, releases) = ButtonLatch.Take();
+        bool pressed = (held && !_wasHeld) || presses > 0;
+        bool released = !held && (_wasHeld || releases > 0);
         _wasHeld = held;
         return new PointerFrame(pressed, held, released, position, touches);
     }
@@ -395,6 +399,16 @@ internal sealed partial class WindowHost : IDisposable
                 keys = keys.WithPress(to);
             else if (Raylib.IsKeyDown(from))
                 keys = keys.WithHeld(to, true);
+        }
+        // The library queues every key that went down since the last frame, so a key pressed and
+        // released between two frames still counts; its state alone would have lost it.
+        for (var queued = (KeyboardKey)Raylib.GetKeyPressed(); queued != KeyboardKey.Null; queued = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            foreach (var (from, to) in s_keys)
+            {
+                if (from == queued)
+                    keys = keys.WithPress(to);
+            }
         }
         return keys;
     }

@@ -161,6 +161,20 @@ public class PathSeeker : PathInteract
         return CheckTransformValid(point, rotation, playAnim);
     }
 
+    /// <summary>
+    /// Whether a tap would start this carriage now: the tap's own contact test over one step, with
+    /// no feedback and nothing taken (an empty ore carriage passes its heap without loading it),
+    /// so the board is exactly as it was.
+    /// </summary>
+    public bool CouldStart(float step)
+    {
+        if (_isFinish || _isMoving)
+            return false;
+        GetNewTransform(step, out _, out _, out _, out var point, out var rotation);
+        var r = CheckInteractValid(point, rotation, out _, takeOre: false);
+        return r is not (ECheckInteractValidResult.Block or ECheckInteractValidResult.SignalStop);
+    }
+
     /// <summary>The place one step ahead, across at most one path end.</summary>
     public void GetNewTransform(float step, out float newDistance, out PathData newPath, out bool newToHead, out Vector3 point, out Quaternion rotation)
     {
@@ -234,7 +248,10 @@ public class PathSeeker : PathInteract
     // ---- Contact ----
 
     /// <summary>The test without feedback; <paramref name="target"/> is the deciding piece (none when Valid).</summary>
-    public ECheckInteractValidResult CheckInteractValid(Vector3 point, Quaternion rotation, out PathInteract? target)
+    public ECheckInteractValidResult CheckInteractValid(Vector3 point, Quaternion rotation, out PathInteract? target) =>
+        CheckInteractValid(point, rotation, out target, takeOre: true);
+
+    private ECheckInteractValidResult CheckInteractValid(Vector3 point, Quaternion rotation, out PathInteract? target, bool takeOre)
     {
         var centerOffset = _collider is null ? Vector3.Zero : _collider.center;
         var center = point + Vector3.Transform(centerOffset, rotation);
@@ -263,7 +280,8 @@ public class PathSeeker : PathInteract
                         continue;
                     if (this is PathOreSeeker oreSeeker && !oreSeeker.IsGot)
                     {
-                        oreSeeker.Take(ore);
+                        if (takeOre)
+                            oreSeeker.Take(ore);
                         continue;
                     }
                     return ECheckInteractValidResult.Block;

@@ -46,6 +46,7 @@ public partial class GameManager
         completion.Arm(seeker, endCallback);
         drag.Play(seeker.Transform, completion.Run);
         _invalidSeekerSet.Add(seeker);
+        _isDeadBoard = false;
         _saveData.Clear();
         _audioController?.PlaySound(ESoundType.claw);
         ResourceManager.Instance?.Sub(EResType.Claw, 1, 0);
@@ -67,7 +68,8 @@ public partial class GameManager
         _invalidSeekerSet.Remove(seeker);
         SimpleEffectPool.Instance?.Push(EEffectType.Drag, claw);
         GetAnimEffectObjsWithEffectType(EEffectType.Drag).Remove(claw);
-        CheckWin();
+        if (!CheckWin())
+            BoardChanged();
     }
 
     private sealed class DragCompletion

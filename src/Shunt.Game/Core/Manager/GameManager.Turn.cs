@@ -121,6 +121,7 @@ public partial class GameManager
             return;
         _saveData.Load(this);
         ClearTrainMoves();
+        BoardChanged();
         OnBackStep?.Invoke();
         ResourceManager.Instance?.Sub(EResType.Undo, 1, 0);
         _audioController?.PlaySound(ESoundType.undo);
@@ -158,7 +159,11 @@ public partial class GameManager
         _jumpFrame = false;
 
         if (!_anyMoving)
+        {
+            if (_boardCheckPending)
+                CheckDeadBoard();
             return;
+        }
         for (int i = _allSeekers.Count - 1; i >= 0; i--)
         {
             if (_allSeekers[i].IsMoving)
@@ -167,7 +172,11 @@ public partial class GameManager
         _anyMoving = false;
         OnAllSeekerStop?.Invoke();
         if (_curRemainingStep > 0)
+        {
+            CheckDeadBoard();
             return;
+        }
+        CountFail();
         Analytics.LevelFail(_curLevelIndex + 1, _retryCount, "Level", "Level");
         OnFail?.Invoke();
     }
@@ -180,7 +189,13 @@ public partial class GameManager
         if (!Physics.Raycast(ray, out var hit, TAP_RAY_LENGTH, Layers.SeekerMask))
             return;
         var seeker = hit.collider.GameObject.GetComponent<PathSeeker>();
-        if (seeker is null || seeker.IsFinish || seeker.IsMoving || _invalidSeekerSet.Contains(seeker))
+        if (seeker is not null)
+            TryStart(seeker, dt);
+    }
+
+    private void TryStart(PathSeeker seeker, float dt)
+    {
+        if (seeker.IsFinish || seeker.IsMoving || _invalidSeekerSet.Contains(seeker))
             return;
         var r = seeker.CanMove(dt * normalMoveSpeed, true);
         if (r is PathSeeker.ECheckInteractValidResult.Block or PathSeeker.ECheckInteractValidResult.SignalStop)

@@ -79,6 +79,7 @@ public partial class GameManager : Component, ILevelHolder
         OnTryMoveSeeker = null;
         OnStepChanged = null;
         OnBackStep = null;
+        OnDeadBoard = null;
     });
 
     public static GameManager? Instance => _instance != null ? _instance : null;
@@ -258,6 +259,7 @@ public partial class GameManager : Component, ILevelHolder
     public void NextLevel()
     {
         _retryCount = 0;
+        EndFailStreak();
         LoadLevel(_curLevelIndex + 1);
     }
 
@@ -279,6 +281,7 @@ public partial class GameManager : Component, ILevelHolder
     private void ClearLevel()
     {
         PathSimulation.ClearDictCache();
+        ResetBoardWatch();
         _isWin = false;
         _anyMoving = false;
         _saveData?.Clear();

@@ -9,7 +9,7 @@ public sealed partial class UI_MainPanel
     /// <summary>
     /// Desktop keys press the HUD's buttons, and only when a click on that button would press it
     /// now: Escape closes the top-most of the settings and the use prompt, else opens the settings; R restarts;
-    /// Enter or Space continues on the win screen and restarts on the fail screen; U and C are
+    /// Enter or Space continues on the win screen and restarts on the fail screen and the dead-board card; U and C are
     /// the Undo and Claw buttons.
     /// </summary>
     private void KeyStep()
@@ -32,6 +32,8 @@ public sealed partial class UI_MainPanel
                 UIUtility.Press(winContinueBtn);
             else if (failObj!.ActiveSelf)
                 UIUtility.Press(failRestartBtn);
+            else if (deadObj!.ActiveSelf)
+                UIUtility.Press(deadRestartBtn);
         }
         if (Keyboard.GetKeyDown(Key.U))
             UIUtility.Press(_backItem.Button);

@@ -158,6 +158,7 @@ public sealed partial class UI_MainPanel : BasePanel
 
         winObj.SetActive(false);
         failObj.SetActive(false);
+        InitNotices();
 
         _onCoinsArrive = () => _coinItem.OnChange();
         _onDragEnd = () => invalidMask!.Enabled = false;
@@ -168,8 +169,9 @@ public sealed partial class UI_MainPanel : BasePanel
         _moveSoundPlayer.SetPause(true);
     }
 
-    private static void FadeRestart()
+    private void FadeRestart()
     {
+        _leavingBoard = true;
         var cutscene = UIController.Instance.Show<UI_CutscenesPanel>();
         cutscene.Fade(RESTART_FADE_IN, () => GameManager.Instance?.RestartLevel(), RESTART_FADE_WAIT, RESTART_FADE_OUT, null);
     }
@@ -186,6 +188,7 @@ public sealed partial class UI_MainPanel : BasePanel
         GameManager.OnNewLevel += OnNewLevel;
         GameManager.OnStepChanged += OnStepChanged;
         ResourceManager.OnResChanged += OnResChanged;
+        SubscribeNotices(true);
     }
 
     public override void OnPanelHide()
@@ -197,6 +200,7 @@ public sealed partial class UI_MainPanel : BasePanel
         GameManager.OnNewLevel -= OnNewLevel;
         GameManager.OnStepChanged -= OnStepChanged;
         ResourceManager.OnResChanged -= OnResChanged;
+        SubscribeNotices(false);
         Tweens.KillById(_dragGroupAnimLockObj);
         Tweens.KillById(_backGroupAnimLockObj);
         Tweens.KillById(_dragBuyAnimLockObj);
@@ -210,6 +214,7 @@ public sealed partial class UI_MainPanel : BasePanel
         UseTipTapStep();
         ArrowTipStep();
         AvailabilityStep();
+        NoticeStep();
         KeyStep();
     }
 
@@ -317,6 +322,7 @@ public sealed partial class UI_MainPanel : BasePanel
     private void OnNewLevel(int level, LevelInfo levelInfo, bool isRestart)
     {
         _moveSoundPlayer.SetPause(true);
+        ResetNotices();
         RefreshLevel(level, isRestart);
     }
 

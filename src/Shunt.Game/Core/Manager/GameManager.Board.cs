@@ -1,0 +1,113 @@
+using Shunt.Engine;
+
+namespace Shunt.Game;
+
+// A board where moves remain but no carriage can go is a fail the player could never see on
+// their own: it is found after every change of the board and reported like running out of moves.
+public partial class GameManager
+{
+    // The step a tap tests when the frame says nothing (a paused clock): one frame at the asked rate.
+    private const float IDLE_PROBE_DT = 1f / 80f;
+
+    private bool _boardCheckPending;
+    private bool _isDeadBoard;
+    private int _failStreakLevel = -1;
+    private int _failStreak;
+
+    /// <summary>Raised once when the board settles with moves left and no carriage able to start.</summary>
+    public static event Action? OnDeadBoard;
+
+    /// <summary>Moves remain, but a tap on any carriage would be refused.</summary>
+    public bool IsDeadBoard => _isDeadBoard;
+
+    /// <summary>How many times in a row the loaded level has been failed (out of moves or a dead board).</summary>
+    public int FailsInARow => _failStreakLevel == _curLevelIndex ? _failStreak : 0;
+
+    /// <summary>Whether a tap would start some carriage now; the board is left exactly as it was.</summary>
+    public bool AnyCarriageCanStart() => FirstStartable(0, 1) is not null;
+
+    /// <summary>
+    /// The first carriage a tap would start, looking through <see cref="AllSeekers"/> from
+    /// <paramref name="from"/> on in steps of <paramref name="stride"/> (1 forwards, -1 backwards),
+    /// wrapping round; null when none can go.
+    /// </summary>
+    public PathSeeker? FirstStartable(int from, int stride)
+    {
+        int n = _allSeekers.Count;
+        if (n == 0 || _isWin)
+            return null;
+        for (int k = 0; k < n; k++)
+        {
+            int i = ((from + k * stride) % n + n) % n;
+            var seeker = _allSeekers[i];
+            if (CanTapStart(seeker))
+                return seeker;
+        }
+        return null;
+    }
+
+    /// <summary>Whether a tap on <paramref name="seeker"/> would start it now.</summary>
+    public bool CanTapStart(PathSeeker seeker) =>
+        !_invalidSeekerSet.Contains(seeker) && seeker.CouldStart(ProbeStep());
+
+    private float ProbeStep()
+    {
+        float dt = Time.DeltaTime;
+        return (dt > 0f ? dt : IDLE_PROBE_DT) * normalMoveSpeed;
+    }
+
+    /// <summary>
+    /// Taps <paramref name="seeker"/> as a click on it would (keys and pads choose the carriage
+    /// without a pointer); false when play input is closed or no move is left.
+    /// </summary>
+    public bool TapSeeker(PathSeeker seeker)
+    {
+        if (_curLevelIndex < 0 || _isWin || _operateInvalidMask > 0 || _jumpFrame || _curRemainingStep <= 0)
+            return false;
+        TryStart(seeker, Time.DeltaTime);
+        return true;
+    }
+
+    private void ResetBoardWatch()
+    {
+        _boardCheckPending = false;
+        _isDeadBoard = false;
+    }
+
+    // The board changed while nothing moved (an undo, a claw): it is looked at again once settled.
+    private void BoardChanged()
+    {
+        _isDeadBoard = false;
+        _boardCheckPending = true;
+    }
+
+    private void CheckDeadBoard()
+    {
+        // A claw still lifting a carriage has not finished changing the board.
+        if (_invalidSeekerSet.Count > 0)
+            return;
+        _boardCheckPending = false;
+        if (_isWin || _curRemainingStep <= 0 || _isDeadBoard || CheckAllFinish() || AnyCarriageCanStart())
+            return;
+        _isDeadBoard = true;
+        CountFail();
+        Analytics.LevelFail(_curLevelIndex + 1, _retryCount, "Level", "Level");
+        OnDeadBoard?.Invoke();
+    }
+
+    private void CountFail()
+    {
+        if (_failStreakLevel != _curLevelIndex)
+        {
+            _failStreakLevel = _curLevelIndex;
+            _failStreak = 0;
+        }
+        _failStreak++;
+    }
+
+    private void EndFailStreak()
+    {
+        _failStreakLevel = -1;
+        _failStreak = 0;
+    }
+}
