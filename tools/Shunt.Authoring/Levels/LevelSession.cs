@@ -217,6 +217,10 @@ internal sealed class LevelSession
     /// <summary>Taps <paramref name="carriage"/> where it is drawn and lets the board come to rest.</summary>
     public TapOutcome Tap(PathSeeker carriage)
     {
+        // On a board where no carriage can go the game's card covers part of it; every tap there
+        // is refused by the same test the game has just made.
+        if (Manager.IsDeadBoard && !Manager.CanTapStart(carriage))
+            return TapOutcome.Refused;
         if (!TryFindTapPoint(carriage, out var screen))
             return TapOutcome.Hidden;
         int before = _tapEvents;

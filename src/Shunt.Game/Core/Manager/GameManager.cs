@@ -311,6 +311,8 @@ public partial class GameManager : Component, ILevelHolder
     public void SetRemainingStep(int step)
     {
         _curRemainingStep = step;
+        // Whoever sets the budget has changed the board (a move, an undo, a tool putting a board back).
+        BoardChanged();
         OnStepChanged?.Invoke(step);
     }
 
