@@ -20,35 +20,55 @@ public static class BoardKey
     public static ulong Of(GameManager manager)
     {
         ArgumentNullException.ThrowIfNull(manager);
-        ulong h = OFFSET;
+        var key = new Builder();
         var all = manager.AllInteracts;
         for (int i = 0; i < all.Count; i++)
         {
             switch (all[i])
             {
                 case PathSeeker seeker:
-                    h = Mix(h, CARRIAGE);
-                    h = Text(h, seeker.GameObject.Name);
-                    h = seeker.curPath is { } path ? Text(h, path.GameObject.Name) : Mix(h, NO_PATH);
-                    // The float the rounding gives, bit for bit: -0 and 0 name different places in
-                    // the text form of a board too.
-                    h = Mix(h, (uint)BitConverter.SingleToInt32Bits(MathF.Round(seeker.curDistance * 20f) / 20f));
-                    ulong flags = (seeker.toHead ? 1UL : 0) | (seeker.IsFinish ? 2UL : 0) | (seeker is PathOreSeeker { IsGot: true } ? 4UL : 0);
-                    h = Mix(h, flags);
+                    key.Carriage(seeker.GameObject.Name, seeker.curPath?.GameObject.Name, seeker.curDistance, seeker.toHead,
+                        seeker.IsFinish, seeker is PathOreSeeker { IsGot: true });
                     break;
                 case PathObstacle_Switch gate:
-                    h = Mix(h, GATE);
-                    h = Text(h, gate.GameObject.Name);
-                    h = Mix(h, gate.curIsOpen ? 1UL : 0);
+                    key.Gate(gate.GameObject.Name, gate.curIsOpen);
                     break;
                 case PathObstacle_Pickable ore:
-                    h = Mix(h, ORE_HEAP);
-                    h = Text(h, ore.GameObject.Name);
-                    h = Mix(h, ore.IsTaken ? 1UL : 0);
+                    key.OreHeap(ore.GameObject.Name, ore.IsTaken);
                     break;
             }
         }
-        return Finish(h);
+        return key.Key;
+    }
+
+    /// <summary>
+    /// The key built piece by piece, for a board held elsewhere than in the scene (the level
+    /// tools' own copy of it): the same pieces in the same order give the same key as <see cref="Of"/>.
+    /// </summary>
+    public struct Builder
+    {
+        private ulong _h;
+        private bool _started;
+
+        private ulong H => _started ? _h : OFFSET;
+
+        public void Carriage(string name, string? path, float distance, bool toHead, bool finished, bool ore)
+        {
+            ulong h = Mix(H, CARRIAGE);
+            h = Text(h, name);
+            h = path is not null ? Text(h, path) : Mix(h, NO_PATH);
+            // The float the rounding gives, bit for bit: -0 and 0 name different places in the
+            // text form of a board too.
+            h = Mix(h, (uint)BitConverter.SingleToInt32Bits(MathF.Round(distance * 20f) / 20f));
+            h = Mix(h, (toHead ? 1UL : 0) | (finished ? 2UL : 0) | (ore ? 4UL : 0));
+            (_h, _started) = (h, true);
+        }
+
+        public void Gate(string name, bool open) => (_h, _started) = (Mix(Text(Mix(H, GATE), name), open ? 1UL : 0), true);
+
+        public void OreHeap(string name, bool taken) => (_h, _started) = (Mix(Text(Mix(H, ORE_HEAP), name), taken ? 1UL : 0), true);
+
+        public readonly ulong Key => Finish(_started ? _h : OFFSET);
     }
 
     private static ulong Text(ulong h, string text)

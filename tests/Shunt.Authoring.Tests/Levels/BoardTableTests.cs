@@ -182,18 +182,25 @@ public class BoardTableTests : FreshStart
         Assert.Equal("Levels/Nowhere.boards: no such file: the level has no boards table", problem);
     }
 
-    // Every shipped level and its table agree: same carriages, budget and start board; the
-    // boards themselves are compared with a fresh search by solve --check.
+    // Every shipped level and its table agree: it loads with the level (same carriages, budget
+    // and start board) and holds exactly the boards a fresh search of the level makes.
     [Fact]
-    public void Every_level_of_the_game_has_a_table_that_fits_it()
+    public void Every_level_of_the_game_has_the_table_a_fresh_search_makes()
     {
         var session = LevelSession.Open(s_assets);
         var problems = new List<string>();
-        for (int i = 0; i < session.SceneLevels.Count; i++)
+        var paths = LevelProof.SceneLevelPaths(session);
+        for (int i = 0; i < paths.Count; i++)
         {
-            session.Load(session.SceneLevels[i]!);
+            var level = session.SceneLevels[i]!;
+            session.Load(level);
             if (BoardTable.LoadForCurrentLevel(session.Manager, out string? problem) is null)
                 problems.Add(problem!);
+            var fresh = BoardTables.FromResult(new LevelSolver(session, level).Solve(null, BoardTables.MAX_BOARDS, exhaustive: true), out problem);
+            if (fresh is null)
+                problems.Add($"{paths[i]}: {problem}");
+            else if (BoardTables.Compare(fresh, BoardTables.FileOf(s_assets, paths[i]), paths[i]) is string stale)
+                problems.Add(stale);
         }
 
         Assert.Empty(problems);
@@ -226,5 +233,32 @@ public class BoardTableTests : FreshStart
         {
             File.Delete(copy);
         }
+    }
+}
+
+public class CompactBoardTests : FreshStart
+{
+    private static readonly string s_assets = RepoPaths.Assets(RepoPaths.FindRoot());
+
+    // Gates swinging back open over a carriage (8, 33), ore and gates (21), ore, links and a
+    // signal (27), signals (11): the compact board must meet exactly the boards, moves and answer
+    // that replaying every board's taps in the game meets.
+    [Theory]
+    [InlineData("Levels/Level008")]
+    [InlineData("Levels/Level011")]
+    [InlineData("Levels/Level021")]
+    [InlineData("Levels/Level027")]
+    [InlineData("Levels/Level033")]
+    public void The_compact_board_meets_the_boards_the_game_meets(string path)
+    {
+        var session = LevelSession.Open(s_assets);
+        var solver = new LevelSolver(session, Resources.Load<GameObject>(path)!);
+
+        var compact = solver.SearchCompact(null, 20000, exhaustive: true);
+        var game = solver.Search(null, 20000, exhaustive: true, snapshots: false);
+
+        Assert.True(compact is not null, solver.LastUnsupported);
+        Assert.Equal(LevelCrossCheck.Describe(game), LevelCrossCheck.Describe(compact));
+        Assert.Null(solver.Check(compact.Solution!));
     }
 }

@@ -11,7 +11,7 @@ namespace Shunt.Authoring;
 internal static class BoardTables
 {
     /// <summary>Boards a level's search may meet before the table is given up on.</summary>
-    public const int MAX_BOARDS = 200000;
+    public const int MAX_BOARDS = LevelSolver.MAX_STATES;
 
     /// <summary>The table file of the level at <paramref name="resourcePath"/> (`Levels/Level003`).</summary>
     public static string FileOf(string assetsRoot, string resourcePath) =>

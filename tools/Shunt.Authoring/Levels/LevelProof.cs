@@ -11,7 +11,7 @@ namespace Shunt.Authoring;
 /// still the fewest moves, the budget leaves 0 to 2 spare, no stuck board before the Claw),
 /// `solve --report` (the ramp: fewest taps, board states, stuck boards and the random tapper's
 /// odds, as a Markdown table and a plot), and `solve --replay` (every stored solution, one level
-/// after the next, in one game). The game keeps scene-wide state, so check and report run one
+/// after the next, in one game). Check runs every level in one process; the report runs one
 /// level per process, as many at once as there are cores.
 /// </summary>
 internal static class LevelProof
@@ -91,7 +91,7 @@ internal static class LevelProof
             ?? throw new InvalidOperationException($"{path}: no such level");
         var info = level.GetComponent<LevelInfo>()
             ?? throw new InvalidOperationException($"{path}: not a level");
-        var result = new LevelSolver(session, level).Solve(info.failStep, maxStates: 200000, exhaustive: true);
+        var result = new LevelSolver(session, level).Solve(info.failStep, exhaustive: true);
         return new Measure(number, path, result.Solution is null ? -1 : result.Moves, info.failStep, result.States, result.RandomWinShare,
             result.Trap is null ? null : LevelSolver.Describe(result.Trap), Devices(level));
     }
@@ -199,18 +199,33 @@ internal static class LevelProof
         return start;
     }
 
-    public static int Check(IReadOnlyList<string> paths, IReadOnlyList<string> scene, string root, TextWriter output, TextWriter error)
+    /// <summary>
+    /// Proves every level of <paramref name="paths"/> one after the other in this session: each
+    /// search runs on the level's compact board, so the whole campaign takes a few seconds.
+    /// </summary>
+    public static int Check(LevelSession session, IReadOnlyList<string> paths, IReadOnlyList<string> scene, string root, TextWriter output, TextWriter error)
     {
         var clock = Stopwatch.StartNew();
         int failed = 0;
-        foreach (var (path, code, text) in RunPerLevel(paths, scene, CHECK_ONE, root))
+        foreach (var path in paths)
         {
-            if (code == CommandLine.Success)
+            int number = IndexOf(scene, path) + 1;
+            List<string> problems;
+            try
+            {
+                problems = CheckOne(session, root, path, number);
+            }
+            catch (AssetLoadException e)
+            {
+                problems = [e.Message];
+            }
+            if (problems.Count == 0)
                 continue;
             failed++;
-            error.Write(text.Length > 0 ? text : $"{path}: the check ended with code {code}\n");
+            foreach (var problem in problems)
+                error.WriteLine(problem);
         }
-        output.WriteLine($"solve --check: {paths.Count - failed} of {paths.Count} levels proved in {clock.Elapsed.TotalSeconds:0.0} s on {Environment.ProcessorCount} cores");
+        output.WriteLine($"solve --check: {paths.Count - failed} of {paths.Count} levels proved in {clock.Elapsed.TotalSeconds:0.0} s in one process");
         return failed == 0 ? CommandLine.Success : CommandLine.Failure;
     }
 

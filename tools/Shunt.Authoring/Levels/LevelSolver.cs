@@ -5,10 +5,12 @@ namespace Shunt.Authoring;
 
 /// <summary>
 /// Finds the fewest moves that win a level, by breadth-first search over board states: from each
-/// state, tap each carriage that stands on the board and let everything come to rest. The game
-/// itself plays every tap (its contact test, devices and trains), so the answer is the game's,
-/// not a model's. A state is reached again by replaying its taps from a fresh load; the game is
-/// deterministic under a fixed frame time, so the replay lands on the same board.
+/// state, tap each carriage that stands on the board and let everything come to rest. The taps
+/// are stepped on the level's compact board (<see cref="CompactBoard"/>: the game's own rules,
+/// frame by frame, with the geometry worked out once in the scene); a level it does not follow
+/// is searched in the scene itself, each board come back to from a snapshot, or (the sure and
+/// slow way) by replaying its taps from a fresh load. Either way the answer is replayed in the
+/// game before it is believed. Boards are named by the game's <see cref="BoardKey"/>.
 /// </summary>
 /// <remarks>
 /// Taps are made one at a time, each after the board has stopped. A player who taps while
@@ -33,18 +35,153 @@ internal sealed class LevelSolver
         _level = level;
     }
 
-    /// <summary>Searches wins of at most <paramref name="maxMoves"/> moves (the level's budget when null).</summary>
-    public Result Solve(int? maxMoves = null, int maxStates = 20000, bool exhaustive = false)
+    /// <summary>Boards a search may meet before it gives up: far more than any shipped or generated level reaches.</summary>
+    public const int MAX_STATES = 1_000_000;
+
+    /// <summary>
+    /// Searches wins of at most <paramref name="maxMoves"/> moves (the level's budget when null),
+    /// on the compact board where it follows the level, else in the scene by snapshots.
+    /// </summary>
+    public Result Solve(int? maxMoves = null, int maxStates = MAX_STATES, bool exhaustive = false)
     {
-        var result = Search(maxMoves, maxStates, exhaustive, snapshots: true);
-        // A search by snapshots is only as good as the snapshots: its answer must play the same
-        // from a fresh load, or the level is searched again the slow and sure way.
+        var result = SearchCompact(maxMoves, maxStates, exhaustive) ?? Search(maxMoves, maxStates, exhaustive, snapshots: true);
+        // A search is only as good as its stepping: its answer must play the same from a fresh
+        // load, or the level is searched again the slow and sure way.
         if (result.Solution is not null && Check(result.Solution) is string differs)
         {
             var sure = Search(maxMoves, maxStates, exhaustive, snapshots: false);
-            return sure with { Problems = [.. sure.Problems, $"the board restored from a snapshot played otherwise than a replay ({differs}); searched again by replays"] };
+            return sure with { Problems = [.. sure.Problems, $"the search's boards played otherwise than a replay ({differs}); searched again by replays"] };
         }
         return result;
+    }
+
+    /// <summary>
+    /// The search over the level's compact board (<see cref="CompactBoard"/>): the same boards,
+    /// moves and answer as <see cref="Search"/>, without the scene. Null when the level has
+    /// something the compact board does not follow; search the scene then.
+    /// </summary>
+    public Result? SearchCompact(int? maxMoves, int maxStates, bool exhaustive)
+    {
+        try
+        {
+            return SearchCompactOrThrow(maxMoves, maxStates, exhaustive);
+        }
+        catch (CompactBoard.Unsupported e)
+        {
+            LastUnsupported = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Why the last <see cref="SearchCompact"/> gave up, for the tools' messages.</summary>
+    public string? LastUnsupported { get; private set; }
+
+    private CompactBoard? _compact;
+
+    private Result SearchCompactOrThrow(int? maxMoves, int maxStates, bool exhaustive)
+    {
+        var problems = new List<string>();
+        var seenProblems = new HashSet<string>();
+        void Problem(string text)
+        {
+            if (seenProblems.Add(text))
+                problems.Add(text);
+        }
+
+        _compact ??= new CompactBoard(_session, _level);
+        var model = _compact;
+        var names = new List<string>();
+        var unique = new HashSet<string>();
+        for (int i = 0; i < model.Carriages.Count; i++)
+        {
+            string name = model.NameOf(i);
+            if (!unique.Add(name))
+                throw new InvalidOperationException($"two carriages are named '{name}'; a solution names each carriage it taps");
+            names.Add(name);
+        }
+        int failStep = _level.GetComponent<LevelInfo>()?.failStep ?? 0;
+        int limit = maxMoves ?? failStep;
+
+        var queue = new LinkedList<(List<Tap> Taps, int Moves, CompactBoard.State Board, BoardGraph.Board Node)>();
+        ulong start = model.Key(model.Start);
+        var graph = new BoardGraph(start, limit, names);
+        var startNode = new BoardGraph.Board(start, 0);
+        graph.Boards[start] = startNode;
+        int wasted = 0;
+        List<Tap>? trap = null;
+        List<Tap>? best = null;
+        int bestMoves = 0;
+        queue.AddLast(([], 0, model.Start, startNode));
+        while (queue.Count > 0)
+        {
+            var (taps, moves, board, node) = queue.First!.Value;
+            queue.RemoveFirst();
+            if (moves != node.Depth || node.Expanded)
+                continue;
+            if (moves >= limit || (!exhaustive && best is not null && moves >= bestMoves))
+                continue;
+            node.Expanded = true;
+            var candidates = model.Tappable(board);
+            bool anyMoved = false;
+            bool anyFree = false;
+            foreach (int carriage in candidates)
+            {
+                string name = names[carriage];
+                var outcome = model.Tap(board, carriage, out var next);
+                switch (outcome)
+                {
+                    case LevelSession.TapOutcome.Hidden:
+                        Problem($"'{name}' cannot be tapped: everywhere it shows, something else is hit first (after {Describe(taps)})");
+                        continue;
+                    case LevelSession.TapOutcome.NeverStops:
+                        Problem($"'{name}' never stops after {Describe(taps)}: it holds at an open track end and the turn never ends");
+                        continue;
+                }
+                bool free = outcome == LevelSession.TapOutcome.Refused;
+                bool won = model.IsWin(next);
+                ulong after = won ? 0 : model.Key(next);
+                if (!free && !won && (next.Finished & ~board.Finished) == 0)
+                    wasted++;
+                anyMoved |= !free;
+                if (free && after == node.Key)
+                    continue;
+                anyFree |= free;
+                node.Moves.Add(new BoardGraph.Move(carriage, free, after, won));
+                var path = new List<Tap>(taps) { new(name, free) };
+                int nextMoves = free ? moves : moves + 1;
+                if (won)
+                {
+                    if (best is null || nextMoves < bestMoves)
+                        (best, bestMoves) = (path, nextMoves);
+                    continue;
+                }
+                if (graph.Boards.TryGetValue(after, out var known))
+                {
+                    if (known.Expanded || known.Depth <= nextMoves)
+                        continue;
+                    known.Depth = nextMoves;
+                }
+                else
+                {
+                    if (graph.Boards.Count >= maxStates)
+                    {
+                        Problem($"gave up after {maxStates} board states");
+                        return new Result(best, bestMoves, graph.Boards.Count, failStep, problems, wasted, trap);
+                    }
+                    known = new BoardGraph.Board(after, nextMoves);
+                    graph.Boards[after] = known;
+                }
+                if (free)
+                    queue.AddFirst((path, nextMoves, next, known));
+                else
+                    queue.AddLast((path, nextMoves, next, known));
+            }
+            if (!anyMoved && !anyFree && candidates.Count > 0 && trap is null)
+                trap = taps;
+        }
+        if (!exhaustive)
+            return new Result(best, bestMoves, graph.Boards.Count, failStep, problems, wasted, trap);
+        return new Result(best, bestMoves, graph.Boards.Count, failStep, problems, wasted, trap, graph.RandomWinShare(), graph);
     }
 
     /// <summary>The search itself: each board is come back to from its snapshot, or by replaying its taps from a fresh load.</summary>

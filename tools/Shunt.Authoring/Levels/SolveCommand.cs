@@ -13,7 +13,7 @@ internal static class SolveCommand
     public static readonly Command Definition = new(
         "solve",
         "Find the fewest taps that win a level, playing it in the headless game.",
-        "[--max-moves N] [--root DIR] [--script FILE] [--write] [--check [--rules design]] [--tables] [--report [FILE.md]] [--levels LIST] [--replay] [--desktop-script FILE] [LEVEL...]",
+        "[--max-moves N] [--root DIR] [--script FILE] [--write] [--check [--rules design]] [--tables] [--cross-check] [--report [FILE.md]] [--levels LIST] [--replay] [--desktop-script FILE] [LEVEL...]",
         Run);
 
     private static int Run(string[] args, CommandContext context)
@@ -22,7 +22,7 @@ internal static class SolveCommand
         int? maxMoves = null;
         string? root = null;
         string? script = null;
-        bool write = false, check = false, replay = false, tables = false;
+        bool write = false, check = false, replay = false, tables = false, cross = false;
         string? report = null;
         bool reportAsked = false;
         string? rules = null;
@@ -39,15 +39,16 @@ internal static class SolveCommand
                 WriteHelp(output);
                 return CommandLine.Success;
             }
-            if (arg is "--write" or "--check" or "--replay" or "--tables")
+            if (arg is "--write" or "--check" or "--replay" or "--tables" or "--cross-check")
             {
                 tables |= arg == "--tables";
+                cross |= arg == "--cross-check";
                 write |= arg == "--write";
                 check |= arg == "--check";
                 replay |= arg == "--replay";
                 continue;
             }
-            if (arg is LevelProof.CHECK_ONE or LevelProof.REPORT_ONE)
+            if (arg is LevelProof.CHECK_ONE or LevelProof.REPORT_ONE or LevelCrossCheck.CROSS_ONE)
             {
                 if (i + 2 >= args.Length || !int.TryParse(args[i + 2], out oneNumber))
                     return CommandLine.BadArguments(Definition, context, $"{arg} needs a level and its number in the list");
@@ -132,6 +133,13 @@ internal static class SolveCommand
                 context.Error.WriteLine(problem);
             return problems.Count == 0 ? CommandLine.Success : CommandLine.Failure;
         }
+        if (oneMode == LevelCrossCheck.CROSS_ONE)
+        {
+            string? differs = LevelCrossCheck.One(session, ResourcePath(levels[0], root));
+            if (differs is not null)
+                context.Error.WriteLine(differs);
+            return differs is null ? CommandLine.Success : CommandLine.Failure;
+        }
         if (oneMode == LevelReport.MEASURE_ONE)
             return LevelReport.MeasureOne(session, ResourcePath(levels[0], root), oneNumber, output, context.Error);
         if (numbers is not null)
@@ -151,7 +159,7 @@ internal static class SolveCommand
         {
             var scene = LevelProof.SceneLevelPaths(session);
             var paths = levels.Count == 0 ? scene : levels.Select(l => ResourcePath(l, root)).ToList();
-            int proved = LevelProof.Check(paths, scene, root, output, context.Error);
+            int proved = LevelProof.Check(session, paths, scene, root, output, context.Error);
             int designed = LevelReport.CheckRules(paths, scene, root, output, context.Error);
             return proved == CommandLine.Success ? designed : proved;
         }
@@ -168,6 +176,12 @@ internal static class SolveCommand
             output.WriteLine($"wrote {desktopScript}");
             return CommandLine.Success;
         }
+        if (cross)
+        {
+            var scene = LevelProof.SceneLevelPaths(session);
+            var paths = levels.Count == 0 ? scene : levels.Select(l => ResourcePath(l, root)).ToList();
+            return LevelCrossCheck.Run(paths, scene, root, output, context.Error);
+        }
         if (tables)
         {
             var paths = levels.Count == 0 ? LevelProof.SceneLevelPaths(session) : levels.Select(l => ResourcePath(l, root)).ToList();
@@ -177,7 +191,7 @@ internal static class SolveCommand
         {
             var scene = LevelProof.SceneLevelPaths(session);
             var paths = levels.Count == 0 ? scene : levels.Select(l => ResourcePath(l, root)).ToList();
-            return LevelProof.Check(paths, scene, root, output, context.Error);
+            return LevelProof.Check(session, paths, scene, root, output, context.Error);
         }
 
         var targets = new List<(string Name, GameObject? Level)>();
@@ -301,12 +315,15 @@ internal static class SolveCommand
         output.WriteLine("  --max-moves N   search wins of up to N moves (default: the level's own budget)");
         output.WriteLine("  --script FILE   also write the solution as a desktop input script (one level only)");
         output.WriteLine("  --write         store each solution beside its level (LevelNNN.solution.json)");
-        output.WriteLine("  --check         prove every level (or those named), one process per level on every core:");
+        output.WriteLine("  --check         prove every level (or those named), all in this one process:");
         output.WriteLine("                  the stored solution wins, is the fewest moves, the budget leaves 0 to 2");
         output.WriteLine("                  spare, no board before level 8 can get stuck, and the boards table holds");
         output.WriteLine("                  exactly the boards the level reaches");
         output.WriteLine("  --tables        write each level's boards table beside it (LevelNNN.boards): every board");
         output.WriteLine("                  within the budget, the fewest moves that win from it and the next tap");
+        output.WriteLine("  --cross-check   search every level (or those named) to the end of its budget on its compact");
+        output.WriteLine("                  board and by replaying every board's taps in the game, and compare; one");
+        output.WriteLine("                  process per level on every core");
         output.WriteLine("  --rules design  with --check: also hold the levels to the design rules (varied boards,");
         output.WriteLine("                  pieces that matter, depth, traps and a curve, no early dead end); the");
         output.WriteLine($"                  environment variable {LevelRules.SWITCH}=design does the same");
