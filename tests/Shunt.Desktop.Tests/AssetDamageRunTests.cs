@@ -114,7 +114,7 @@ public sealed class AssetDamageRunTests(GameCopy game) : IClassFixture<GameCopy>
         {
             HostResult result;
             using (Damaged("Fonts/Quicksand-Bold.ttf", damage))
-                result = HostProcess.RunCopy(game.Assembly, Display.Name, "--data-dir", _data, "--frames", "200", "--size", "270x480");
+                result = HostProcess.RunCopy(game.Assembly, Display.Name, "--data-dir", _data, "--frames", "200", "--uncapped", "--size", "270x480");
             string[] lines = result.Stderr.ReplaceLineEndings("\n").TrimEnd('\n').Split('\n');
             Assert.DoesNotContain("   at ", result.Stderr);
             if (damage == Damage.Deleted)

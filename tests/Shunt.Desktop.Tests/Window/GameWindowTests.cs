@@ -58,24 +58,32 @@ public sealed partial class GameWindowTests : FreshStart
     [GeneratedRegex(@"shunt: level drawn: (\d+) meshes on the GPU, managed heap (\d+) KB")]
     private static partial Regex LevelDrawnLine();
 
+    /// <summary>SHUNT_LONG_TESTS=1 runs the long readings (a hundred restarts); the default run is short.</summary>
+    private static bool LongRun => Environment.GetEnvironmentVariable("SHUNT_LONG_TESTS") == "1";
+
     [WindowFact]
-    public void Restarting_a_level_a_hundred_times_leaves_the_graphics_card_and_the_heap_as_they_were()
+    public void Restarting_a_level_again_and_again_leaves_the_graphics_card_and_the_heap_as_they_were()
     {
-        // R restarts through a 1.1 s fade; large fixed frames keep the run short.
+        // R restarts through a 1.1 s fade; large fixed frames keep the run short. The short
+        // default reads the graphics card's meshes load by load; the long run reads the heap
+        // too, once the runtime's recompiling of hot code into optimised code is over (one step
+        // of the heap in the first few dozen loads: RestartHeapTests, headless, reads it always).
+        int restarts = LongRun ? 100 : 12;
         string script = Path.Combine(_out, "restarts.txt");
-        File.WriteAllLines(script, Enumerable.Range(0, 100).Select(i => (3 + i * 1.3).ToString("0.00", CultureInfo.InvariantCulture) + " key R"));
+        File.WriteAllLines(script, Enumerable.Range(0, restarts).Select(i => (3 + i * 1.3).ToString("0.00", CultureInfo.InvariantCulture) + " key R"));
+        int frames = (int)((3 + restarts * 1.3 + 2) / 0.05);
         var result = HostProcess.Run(Display.Name, "--size", "180x320", "--level", "10", "--script", script,
-            "--fixed-dt", "0.05", "--frames", "2700", "--verbose", "--data-dir", _out);
+            "--fixed-dt", "0.05", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--uncapped", "--verbose", "--data-dir", _out);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Stderr}");
 
         var loads = LevelDrawnLine().Matches(result.Stderr)
             .Select(m => (Meshes: int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), HeapKb: long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture)))
             .ToList();
-        Assert.True(loads.Count == 101, $"expected the first load and 100 restarts, saw {loads.Count} loads:\n{result.Stderr}");
+        Assert.True(loads.Count == restarts + 1, $"expected the first load and {restarts} restarts, saw {loads.Count} loads:\n{result.Stderr}");
         // Each load of the level builds its own track meshes: a leak would add them up load by load.
         Assert.All(loads, l => Assert.Equal(loads[0].Meshes, l.Meshes));
-        // The runtime's recompiling of hot code into optimised code makes one step of the heap
-        // in the first few dozen loads (RestartHeapTests); the readings start after it.
+        if (!LongRun)
+            return;
         long growth = loads[^1].HeapKb - loads[50].HeapKb;
         Assert.True(growth < 256, $"the managed heap grew by {growth} KB over the last 50 restarts");
     }
@@ -89,16 +97,19 @@ public sealed partial class GameWindowTests : FreshStart
         (PngImage Shot, int Kept) Shot(int frames)
         {
             string png = Path.Combine(_out, $"frame{frames}.png");
+            string data = Path.Combine(_out, $"data{frames}");
             var result = HostProcess.Run(Display.Name, "--size", "270x480", "--level", "1", "--script", script,
-                "--fixed-dt", "0.0125", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", png, "--data-dir", _out, "--verbose");
+                "--fixed-dt", "0.0125", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--uncapped", "--screenshot", png, "--data-dir", data, "--verbose");
             Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Stderr}");
             var kept = Regex.Match(result.Stderr, @"the kept 3D picture was shown on (\d+) of");
             Assert.True(kept.Success, result.Stderr);
             return (PngImage.Load(png), int.Parse(kept.Groups[1].Value, CultureInfo.InvariantCulture));
         }
 
+        // Side by side, each with its own data folder.
+        var later = Task.Run(() => Shot(252));
         var (movingA, keptA) = Shot(250);
-        var (movingB, _) = Shot(252);
+        var (movingB, _) = later.GetAwaiter().GetResult();
         Assert.True(keptA > 0, "no frame before the tap reused the kept picture, so this run does not test it");
         Assert.True(Differing(movingA, movingB) > 0, "two frames of a moving carriage came out the same: a kept picture was shown stale");
     }
@@ -117,7 +128,7 @@ public sealed partial class GameWindowTests : FreshStart
         {
             string png = Path.Combine(_out, name + ".png");
             var result = HostProcess.Run(Display.Name, ["--size", "270x480", "--level", "10", "--script", script,
-                "--fixed-dt", "0.025", "--frames", "260", "--screenshot", png, "--data-dir", Path.Combine(_out, name), "--verbose", .. extra]);
+                "--fixed-dt", "0.025", "--frames", "260", "--uncapped", "--screenshot", png, "--data-dir", Path.Combine(_out, name), "--verbose", .. extra]);
             Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Stderr}");
             var m = PartsLine().Match(result.Stderr);
             Assert.True(m.Success, result.Stderr);

@@ -19,11 +19,14 @@ public sealed class OverlayDimTests : FreshStart
 
     private PngImage Shoot(int width, int height, string name, string script)
     {
-        string png = Path.Combine(_out, name + ".png");
-        string file = Path.Combine(_out, name + ".txt");
+        // Each run its own data folder, so the runs can go side by side.
+        string run = Path.Combine(_out, $"{name}-{width}x{height}");
+        Directory.CreateDirectory(run);
+        string png = Path.Combine(run, "shot.png");
+        string file = Path.Combine(run, "script.txt");
         File.WriteAllText(file, script);
         var result = HostProcess.Run(Display.Name, "--size", $"{width}x{height}", "--level", "2", "--fixed-dt", "0.0125",
-            "--frames", "260", "--script", file, "--window-shot", png, "--data-dir", _out);
+            "--frames", "260", "--uncapped", "--script", file, "--window-shot", png, "--data-dir", run);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Stderr}");
         var shot = PngImage.Load(png);
         Assert.Equal((width, height), (shot.Width, shot.Height));
@@ -35,14 +38,18 @@ public sealed class OverlayDimTests : FreshStart
     {
         // A square window has bars left and right of the picture; 489 wide in 9:16 is 869.3
         // high, a bar of one pixel along the bottom.
-        foreach (var (width, height, points) in new[]
+        var cases = new[]
         {
             (700, 700, new[] { (8, 350), (691, 350) }),
             (489, 870, new[] { (244, 869), (5, 869) }),
-        })
+        };
+        var shots = cases.Select(c => (Bright: Task.Run(() => Shoot(c.Item1, c.Item2, "bright", "")),
+            Dimmed: Task.Run(() => Shoot(c.Item1, c.Item2, "dimmed", "3 key Escape\n")))).ToArray();
+        for (int i = 0; i < cases.Length; i++)
         {
-            var bright = Shoot(width, height, "bright", "");
-            var dimmed = Shoot(width, height, "dimmed", "3 key Escape\n");
+            var (width, height, points) = cases[i];
+            var bright = shots[i].Bright.GetAwaiter().GetResult();
+            var dimmed = shots[i].Dimmed.GetAwaiter().GetResult();
             static int Sum((byte R, byte G, byte B, byte A) p) => p.R + p.G + p.B;
             // The picture itself is dimmed, and the bars as much, so they read as one dimmed screen.
             var view = Letterbox.Fit(width, height);
