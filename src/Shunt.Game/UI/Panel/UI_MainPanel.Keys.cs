@@ -30,6 +30,8 @@ public sealed partial class UI_MainPanel
         {
             if (winObj!.ActiveSelf)
                 UIUtility.Press(winContinueBtn);
+            else if (allDoneObj!.ActiveSelf)
+                UIUtility.Press(allDoneContinueBtn);
             else if (failObj!.ActiveSelf)
                 UIUtility.Press(failRestartBtn);
             else if (deadObj!.ActiveSelf)

@@ -138,6 +138,8 @@ public sealed partial class UI_MainPanel : BasePanel
         winContinueBtn.onClick.AddListener(() =>
         {
             winObj!.SetActive(false);
+            if (ShowAllDone())
+                return;
             playObj!.SetActive(true);
             GameManager.Instance?.NextLevel();
         });
@@ -159,6 +161,7 @@ public sealed partial class UI_MainPanel : BasePanel
         winObj.SetActive(false);
         failObj.SetActive(false);
         InitNotices();
+        InitRewards();
 
         _onCoinsArrive = () => _coinItem.OnChange();
         _onDragEnd = () => invalidMask!.Enabled = false;
@@ -323,6 +326,7 @@ public sealed partial class UI_MainPanel : BasePanel
     {
         _moveSoundPlayer.SetPause(true);
         ResetNotices();
+        ResetRewards();
         RefreshLevel(level, isRestart);
     }
 
@@ -350,7 +354,10 @@ public sealed partial class UI_MainPanel : BasePanel
             case EResType.Coin:
                 // The coins a win pays reach the counter with the flying coins, later.
                 if (srcType == EResChangeSrcType.LinkSeeker)
+                {
+                    CountWonCoins(oldNum, curNum);
                     return;
+                }
                 _coinItem.OnChange();
                 break;
         }
@@ -363,9 +370,15 @@ public sealed partial class UI_MainPanel : BasePanel
         if (guides is not null && resources is not null)
         {
             if (dragUnlockLevel == level + 1 && !guides.IsFinish(EGuideType.UnlockDrag))
+            {
                 resources.Add(EResType.Claw, FREE_BOOSTER_COUNT, 0);
+                _giftType = EResType.Claw;
+            }
             else if (backUnlockLevel == level + 1 && !guides.IsFinish(EGuideType.UnlockBack))
+            {
                 resources.Add(EResType.Undo, FREE_BOOSTER_COUNT, 0);
+                _giftType = EResType.Undo;
+            }
         }
         playObj!.SetActive(false);
     }
@@ -375,6 +388,7 @@ public sealed partial class UI_MainPanel : BasePanel
     private void OnWinAnimEnd()
     {
         winObj!.SetActive(true);
+        ShowRewards();
         AudioController.Instance.PlaySound(ESoundType.Accecss);
         var coin = resAtlas!.GetSprite(COIN_ICON_NAME);
         UIController.Instance.Get<UI_FlowIconPanel>().AddItem(coin, Transform.Position, coinItemRoot!.Position, WIN_COIN_ICON_COUNT, _onCoinsArrive);
