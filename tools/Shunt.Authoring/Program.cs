@@ -13,6 +13,7 @@ internal static class Program
         SolveCommand.Definition,
         GenerateCommand.Definition,
         ValidateCommand.Definition,
+        SheetCommand.Definition,
     ];
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);

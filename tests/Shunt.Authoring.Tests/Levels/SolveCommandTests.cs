@@ -214,6 +214,8 @@ public class GenerateAndValidateTests : ToolTest
     [InlineData(new[] { "validate", "--loud" }, "unknown argument '--loud'")]
     [InlineData(new[] { "solve", "--report", "--levels", "0" }, "--levels: '0' is not a level number or range of levels 1 to 50")]
     [InlineData(new[] { "solve", "--check", "--rules", "loud" }, "--rules knows one set of rules, design; found 'loud'")]
+    [InlineData(new[] { "sheet", "--shrink", "9" }, "--shrink: cannot use '9'")]
+    [InlineData(new[] { "sheet", "--levels", "51" }, "--levels: '51' is not a level number or range of levels 1 to 50")]
     [InlineData(new[] { "solve", "--check-one", "Levels/Level001" }, "--check-one needs a level and its number in the list")]
     public void Bad_arguments_are_refused_with_the_reason(string[] args, string problem)
     {
