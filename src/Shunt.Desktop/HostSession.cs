@@ -69,26 +69,14 @@ internal sealed class HostSession : IDisposable
             RandomSource.SeedShared(seed);
 
         string data = LockDataFolder();
-        Preferences.Use(new PreferencesStore(Path.Combine(data, PreferencesStore.FILE_NAME), warning => _log.WriteLine("warning: " + warning)));
-        Analytics.Use(new JsonLinesAnalytics(Path.Combine(data, JsonLinesAnalytics.FILE_NAME), TimeProvider.System, warning => _log.WriteLine("warning: " + warning)));
-        GameLog.UseWarningSink(warning => _log.WriteLine("warning: " + warning));
+        Preferences.Use(new PreferencesStore(Path.Combine(data, PreferencesStore.FILE_NAME), warning => _log.WriteLine("warning: " + TerminalText.Escape(warning))));
+        Analytics.Use(new JsonLinesAnalytics(Path.Combine(data, JsonLinesAnalytics.FILE_NAME), TimeProvider.System, warning => _log.WriteLine("warning: " + TerminalText.Escape(warning))));
+        GameLog.UseWarningSink(warning => _log.WriteLine("warning: " + TerminalText.Escape(warning)));
 
+        if (_options.DumpUi is string dumpFile)
+            RequireDumpTarget(Path.GetFullPath(dumpFile), "--dump-ui");
         if (_options.Script is string scriptFile)
-        {
-            string text;
-            try
-            {
-                text = File.ReadAllText(scriptFile);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new HostStartException($"cannot read the script {scriptFile}: {e.Message}");
-            }
-            // A dump's file is relative to the script's folder, as the script's author sees it.
-            string scriptFolder = Path.GetDirectoryName(Path.GetFullPath(scriptFile)) ?? ".";
-            _script = new ScriptPlayer(InputScript.Parse(text, scriptFile), scriptFile, ProjectObject,
-                c => ScriptBoosters.Use(LevelRoot?.GetComponentInChildren<IBoosterHolder>(includeInactive: true), c, scriptFile), _log.WriteLine, file => UiDump.WriteTo(Path.Combine(scriptFolder, file)));
-        }
+            _script = LoadScript(scriptFile);
 
         try
         {
@@ -104,6 +92,68 @@ internal sealed class HostSession : IDisposable
         ContentCheck.Run(gameSounds: _options.Scene is null, _log);
         if (_boot is null)
             ReportWrappedLevel();
+    }
+
+    /// <summary>The largest script read: a long scripted campaign is a few kilobytes.</summary>
+    public const int MAX_SCRIPT_BYTES = 1 << 20;
+
+    /// <summary>
+    /// Reads and parses the script: a regular file of at most <see cref="MAX_SCRIPT_BYTES"/>, as
+    /// UTF-8 text, whose dumps stay under its own folder.
+    /// </summary>
+    private ScriptPlayer LoadScript(string scriptFile)
+    {
+        string text;
+        try
+        {
+            byte[] bytes = BoundedFile.ReadAllBytes(scriptFile, MAX_SCRIPT_BYTES);
+            text = new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true).GetString(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new HostStartException($"cannot read the script {scriptFile}: {e.Message}");
+        }
+        catch (System.Text.DecoderFallbackException)
+        {
+            throw new HostStartException($"cannot read the script {scriptFile}: it is not UTF-8 text");
+        }
+        if (text.Length > 0 && text[0] == '\uFEFF')
+            text = text[1..];
+        var commands = InputScript.Parse(text, scriptFile);
+        // A dump's file is relative to the script's folder, as the script's author sees it, and stays in it.
+        string scriptFolder = Path.GetDirectoryName(Path.GetFullPath(scriptFile)) ?? ".";
+        string inside = Path.EndsInDirectorySeparator(scriptFolder) ? scriptFolder : scriptFolder + Path.DirectorySeparatorChar;
+        foreach (var c in commands)
+        {
+            if (c.Action != ScriptAction.Dump)
+                continue;
+            string target = Path.GetFullPath(Path.Combine(scriptFolder, c.Path));
+            if (!target.StartsWith(inside, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal))
+                throw new ScriptException(scriptFile, c.Line, $"dump {c.Path} leads outside the script's folder {scriptFolder}; a dump is written beside its script");
+            try
+            {
+                RequireDumpTarget(target, "dump");
+            }
+            catch (HostStartException e)
+            {
+                throw new ScriptException(scriptFile, c.Line, e.Message);
+            }
+        }
+        return new ScriptPlayer(commands, scriptFile, ProjectObject,
+            c => ScriptBoosters.Use(LevelRoot?.GetComponentInChildren<IBoosterHolder>(includeInactive: true), c, scriptFile),
+            line => _log.WriteLine(TerminalText.Escape(line)), file => UiDump.WriteTo(Path.Combine(scriptFolder, file)));
+    }
+
+    private static void RequireDumpTarget(string full, string what)
+    {
+        try
+        {
+            RegularFile.RequireWritable(full);
+        }
+        catch (IOException e)
+        {
+            throw new HostStartException($"{what} {e.Message}");
+        }
     }
 
     /// <summary>

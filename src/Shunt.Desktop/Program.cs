@@ -17,7 +17,7 @@ internal static class Program
         }
         catch (UsageException e)
         {
-            stderr.WriteLine("shunt: " + e.Message);
+            stderr.WriteLine("shunt: " + TerminalText.Escape(e.Message));
             stderr.WriteLine();
             stderr.Write(CommandLine.USAGE);
             return CommandLine.EXIT_USAGE;
@@ -40,7 +40,7 @@ internal static class Program
             }
             catch (DataFolderBusyException e)
             {
-                stderr.WriteLine("shunt: " + e.Message);
+                stderr.WriteLine("shunt: " + TerminalText.Escape(e.Message));
                 if (!options.Headless)
                     AlreadyRunningNotice.Show(options, e.Message, stderr);
                 return CommandLine.EXIT_ALREADY_RUNNING;
@@ -73,14 +73,14 @@ internal static class Program
         catch (FrameFaultException e)
         {
             // Caught once, here: the report goes to both places a player or a bot looks, then a distinct exit.
-            stderr.WriteLine("shunt: " + e.Message);
+            stderr.WriteLine("shunt: " + TerminalText.Escape(e.Message));
             stderr.WriteLine(e.InnerException);
             GameLog.Info("shunt: " + e.Message);
             return CommandLine.EXIT_FRAME_FAULT;
         }
         catch (Exception e) when (e is HostStartException or ScriptException or AssetLoadException or IOException)
         {
-            stderr.WriteLine("shunt: " + e.Message);
+            stderr.WriteLine("shunt: " + TerminalText.Escape(e.Message));
             return CommandLine.EXIT_FAILURE;
         }
     }

@@ -99,7 +99,7 @@ internal static class UiDump
             string? folder = Path.GetDirectoryName(Path.GetFullPath(file));
             if (folder is not null)
                 Directory.CreateDirectory(folder);
-            File.WriteAllText(file, Write());
+            RegularFile.WriteAll(file, System.Text.Encoding.UTF8.GetBytes(Write()));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

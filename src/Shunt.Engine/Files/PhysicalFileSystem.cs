@@ -17,6 +17,8 @@ public sealed class PhysicalFileSystem : IFileSystem
 
     public Stream OpenAppend(string path)
     {
+        // A link would carry the report out of the folder, a pipe would hold the game until read.
+        RegularFile.RequireWritable(path);
         // Readable, so the writer can see whether the file ends in a torn line.
         var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
         stream.Seek(0, SeekOrigin.End);

@@ -44,10 +44,8 @@ public sealed class PreferencesStore : IDisposable
     /// <summary>The largest file read; a real one holds a few hundred bytes.</summary>
     public const int MAX_FILE_BYTES = 1 << 20;
 
-    // Enough to step past any leftovers of earlier runs, few enough to give up on a folder that refuses every rename.
-    private const int MAX_SET_ASIDE_NAMES = 100;
     internal const string TEMP_SUFFIX = ".tmp";
-    internal const string CORRUPT_SUFFIX = ".corrupt-";
+    internal const string CORRUPT_SUFFIX = Engine.SetAside.CORRUPT_SUFFIX;
 
     private const string INT_TYPE = "int";
     private const string FLOAT_TYPE = "float";
@@ -487,28 +485,10 @@ public sealed class PreferencesStore : IDisposable
     private void SetAside(string reason)
     {
         string path = m_path!;
-        string lastError = "";
-        for (int n = 1; n <= MAX_SET_ASIDE_NAMES; n++)
-        {
-            string aside = path + CORRUPT_SUFFIX + n;
-            try
-            {
-                if (m_fileSystem.FileExists(aside))
-                {
-                    continue;
-                }
-                m_fileSystem.MoveFile(path, aside, overwrite: false);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // A folder, a dangling link or a locked file under this name: try the next one.
-                lastError = $"{aside}: {OneLine(e.Message)}";
-                continue;
-            }
+        if (Engine.SetAside.TryMove(m_fileSystem, path, out string lastTried) is string aside)
             m_warning($"Preferences: cannot read {path} ({OneLine(reason)}); kept it as {aside} and playing on with defaults.");
-            return;
-        }
-        m_warning($"Preferences: cannot read {path} ({OneLine(reason)}) nor keep it aside (last tried {lastError}); playing on with defaults.");
+        else
+            m_warning($"Preferences: cannot read {path} ({OneLine(reason)}) nor keep it aside (last tried {lastTried}); playing on with defaults.");
     }
 
     private void TryDelete(string path)

@@ -29,6 +29,32 @@ public sealed class JsonLinesAnalytics : IAnalytics
         m_clock = clock;
         m_fileSystem = fileSystem ?? PhysicalFileSystem.Instance;
         m_warning = warning ?? Console.Error.WriteLine;
+        SetAsideIfUnusable();
+    }
+
+    /// <summary>
+    /// A link, pipe, device or folder at the log's name is moved out of the way at start, as an
+    /// unreadable save is: appending would follow the link out of the data folder, or wait on
+    /// the pipe for a reader that never comes.
+    /// </summary>
+    private void SetAsideIfUnusable()
+    {
+        FileKind kind;
+        try
+        {
+            kind = FileKinds.Of(m_path);
+        }
+        catch (IOException)
+        {
+            return;
+        }
+        if (kind is FileKind.Missing or FileKind.Regular)
+            return;
+        string what = RegularFile.Describe(kind);
+        if (SetAside.TryMove(m_fileSystem, m_path, out string lastTried) is string aside)
+            m_warning($"Analytics: {m_path} is {what}, not a regular file; kept it as {aside} and starting a new log.");
+        else
+            m_warning($"Analytics: {m_path} is {what}, not a regular file, and cannot be kept aside (last tried {lastTried}); reports are not written.");
     }
 
     public string FilePath => m_path;

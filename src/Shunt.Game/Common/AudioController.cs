@@ -62,9 +62,9 @@ public sealed class AudioController : Singleton<AudioController>
         m_soundClipCacheMap = new Dictionary<ESoundType, AudioClip?>();
         m_bgmClipCacheMap = new Dictionary<EBgmType, AudioClip?>();
 
-        m_bgmMute = Preferences.GetInt(BGM_MUTE_KEY, 0) == 1;
+        m_bgmMute = StoredValue.Switch(nameof(AudioController), BGM_MUTE_KEY, Preferences.GetInt(BGM_MUTE_KEY, 0), false);
         m_bgmVolume = ReadVolume(BGM_VOLUME_KEY);
-        m_soundMute = Preferences.GetInt(SOUND_MUTE_KEY, 0) == 1;
+        m_soundMute = StoredValue.Switch(nameof(AudioController), SOUND_MUTE_KEY, Preferences.GetInt(SOUND_MUTE_KEY, 0), false);
         m_soundVolume = ReadVolume(SOUND_VOLUME_KEY);
 
         m_bgmAudioPlayer = CreateSource("BgmPlayer", m_bgmMute, m_bgmVolume);

@@ -237,6 +237,18 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Single(m_warnings);
     }
 
+    [Fact]
+    public void With_every_name_aside_taken_the_warning_names_the_last_one_tried_and_the_file_stays()
+    {
+        for (int n = 1; n <= 100; n++)
+            File.WriteAllText(PrefsPath + ".corrupt-" + n, "older");
+        File.WriteAllText(PrefsPath, "{ broken");
+        Assert.Equal(0, Open().GetInt("A"));
+        var warning = Assert.Single(m_warnings);
+        Assert.Contains($"nor keep it aside (last tried {PrefsPath}.corrupt-100: the name is taken); playing on with defaults.", warning);
+        Assert.Equal("{ broken", File.ReadAllText(PrefsPath));
+    }
+
     // Bytes the parser reads but cannot turn into text: these once threw past the set-aside.
     [Theory]
     [InlineData("7b22ff223a7b22696e74223a317d7d")] // {"\xff": {"int": 1}}: invalid UTF-8 in a key

@@ -120,4 +120,69 @@ public sealed class AnalyticsTests : IDisposable
         reports.Clear();
         Assert.Empty(reports.Reports);
     }
+    public enum Planted
+    {
+        NamedPipe,
+        LinkToAFileOutside,
+        LinkToTheZeroDevice,
+        Folder,
+    }
+
+    [Theory]
+    [InlineData(Planted.NamedPipe, "a named pipe, device or socket")]
+    [InlineData(Planted.LinkToAFileOutside, "a link")]
+    [InlineData(Planted.LinkToTheZeroDevice, "a link")]
+    [InlineData(Planted.Folder, "a folder")]
+    public void Something_other_than_a_file_at_the_log_is_set_aside_and_a_new_log_begins(Planted planted, string what)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+            return;
+        using var outside = new TempFolder();
+        string victim = outside.File("victim.txt");
+        File.WriteAllText(victim, "keep me");
+        string path = m_folder.File(JsonLinesAnalytics.FILE_NAME);
+        switch (planted)
+        {
+            case Planted.NamedPipe:
+                Files.FileRulesTests.MakeFifo(path);
+                break;
+            case Planted.LinkToAFileOutside:
+                File.CreateSymbolicLink(path, victim);
+                break;
+            case Planted.LinkToTheZeroDevice:
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            case Planted.Folder:
+                Directory.CreateDirectory(path);
+                break;
+        }
+
+        var sink = new JsonLinesAnalytics(path, m_clock, m_warnings.Add);
+        sink.Report(new LevelReport(LevelEvent.Start, 1, 0, "Level", "Level"));
+
+        Assert.Equal([$"Analytics: {path} is {what}, not a regular file; kept it as {path}.corrupt-1 and starting a new log."], m_warnings);
+        Assert.Single(File.ReadAllLines(path));
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.NotEqual(FileKind.Missing, FileKinds.Of(path + ".corrupt-1"));
+    }
+
+    [Fact]
+    public void A_link_planted_after_the_start_is_never_written_through()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+            return;
+        using var outside = new TempFolder();
+        string victim = outside.File("victim.txt");
+        File.WriteAllText(victim, "keep me");
+        string path = m_folder.File(JsonLinesAnalytics.FILE_NAME);
+        var sink = new JsonLinesAnalytics(path, m_clock, m_warnings.Add);
+        File.CreateSymbolicLink(path, victim);
+
+        sink.Report(new LevelReport(LevelEvent.Start, 1, 0, "Level", "Level"));
+        sink.Report(new LevelReport(LevelEvent.Fail, 1, 0, "Level", "Level"));
+
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        var warning = Assert.Single(m_warnings);
+        Assert.StartsWith($"Analytics: cannot append to {path} ({path} is a link, not a regular file", warning);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Shunt.Engine;
 
@@ -118,6 +119,8 @@ public partial class GameManager : Component, ILevelHolder
         // opens level 1. Any index past the last template goes through the wrap rule in
         // LoadLevel, the same as --level and as play going on past the last level.
         startLevelIndex = stored < 0 ? 0 : stored;
+        if (stored < 0)
+            StoredValue.Changed(nameof(GameManager), CUR_LEVEL_INDEX_KEY, stored.ToString(CultureInfo.InvariantCulture), "not a level index (0 or more)", "0, level 1");
         // --level N on the command line opens level N instead of the saved one; past the last
         // template it cycles as any later level does.
         if (GameLaunch.StartLevel is int asked && asked >= 1)

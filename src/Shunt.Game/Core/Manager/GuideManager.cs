@@ -64,10 +64,15 @@ public class GuideManager : Component
         string text = Preferences.GetString(FINISH_GUIDE_KEY, "");
         if (text.Length == 0)
             return;
+        string? problem = null;
         foreach (var part in text.Split(','))
         {
             if (StoredInt.TryParse(part, out int value))
                 _finishGuideSet.Add((EGuideType)value);
+            else
+                problem ??= $"'{part}' is not a tutorial's number";
         }
+        if (problem is not null)
+            StoredValue.Changed(nameof(GuideManager), FINISH_GUIDE_KEY, $"\"{text}\"", problem, "the rest");
     }
 }

@@ -136,13 +136,47 @@ public class ResourceManager : Component
         string text = Preferences.GetString(CUR_RES_NUM_KEY, "");
         if (text.Length == 0)
             return;
+        // Pairs of item and count, each item once, as Save writes them; anything else is left
+        // out, and the first such thing is said once, so a hand-edited purse is no mystery.
+        string? problem = null;
         var parts = text.Split(',');
+        if (parts.Length % 2 != 0)
+            problem = "an item without its count at the end";
         for (int i = 0; i + 1 < parts.Length; i += 2)
         {
-            if (!StoredInt.TryParse(parts[i + 1], out int count))
-                count = 0;
-            if (count >= 1 && StoredInt.TryParse(parts[i], out int type))
+            string? wrong = null;
+            if (!StoredInt.TryParse(parts[i], out int type))
+            {
+                wrong = $"'{parts[i]}' is not an item's number";
+            }
+            else if (!StoredInt.TryParse(parts[i + 1], out int count) || count < 1)
+            {
+                wrong = $"'{parts[i + 1]}' is not a count from 1 to {int.MaxValue}";
+            }
+            else
+            {
+                // The last count of an item listed twice is the one kept.
+                if (_itemDict.ContainsKey((EResType)type))
+                    wrong = $"item {type} is listed twice";
                 _itemDict[(EResType)type] = count;
+            }
+            problem ??= wrong;
         }
+        if (problem is not null)
+            StoredValue.Changed(nameof(ResourceManager), CUR_RES_NUM_KEY, $"\"{text}\"", problem, $"\"{Shown()}\"");
+    }
+
+    private string Shown()
+    {
+        int length = 0;
+        foreach (var pair in _itemDict)
+        {
+            if (length > 0)
+                Append(ref length, ',');
+            AppendNumber(ref length, (int)pair.Key);
+            Append(ref length, ',');
+            AppendNumber(ref length, pair.Value);
+        }
+        return new string(_saveText, 0, length);
     }
 }

@@ -49,7 +49,7 @@ public sealed class UI_SettingPanel : BasePanel
             if (!_canShakeInit)
             {
                 _canShakeInit = true;
-                _canShake = Preferences.GetInt(CAN_SHAKE_KEY, 1) == 1;
+                _canShake = StoredValue.Switch(nameof(UI_SettingPanel), CAN_SHAKE_KEY, Preferences.GetInt(CAN_SHAKE_KEY, 1), false);
             }
             return _canShake;
         }
