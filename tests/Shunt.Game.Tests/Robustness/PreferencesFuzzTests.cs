@@ -56,6 +56,9 @@ public sealed class PreferencesFuzzTests : FreshStart, IDisposable
         "{\"int\": 2147483647}", "{\"int\": -2147483648}", "{\"int\": 2147483648}", "{\"int\": 99999999999999999999}",
         "{\"string\": \"1,2147483647,2,2147483647\"}", "{\"string\": \"1,-5,3,x,,\"}", "{\"string\": \"\\ud800\"}",
         "{\"string\": \"\\u0000\\uffff\\ud83d\\ude82\"}",
+        // odd values of the right type, and bytes a terminal would obey
+        "{\"int\": -5}", "{\"int\": 2}", "{\"string\": \"1,99999999999\"}", "{\"string\": \"1,abc\"}", "{\"string\": \"1,5,1,7\"}",
+        "{\"string\": \"1,\\u001b[2J\\u001b]0;x\\u0007\"}", "{\"string\": \"\\u202e1,2\"}",
     ];
 
     private enum Mutation
@@ -253,7 +256,7 @@ public sealed class PreferencesFuzzTests : FreshStart, IDisposable
                 keptAside++;
             tally[c.Kind] = tally.GetValueOrDefault(c.Kind) + 1;
         }, cases, c => $"{c} -> {Convert.ToHexString(Apply(c))}");
-        _output.WriteLine($"prefs mutations: {cases} ({string.Join(", ", tally.OrderBy(p => p.Key).Select(p => $"{p.Key} {p.Value}"))}); read {read}, kept aside {keptAside}; 0 crashes, 0 good files set aside");
+        _output.WriteLine($"prefs mutations: {cases} ({string.Join(", ", tally.OrderBy(p => p.Key).Select(p => $"{p.Key} {p.Value}"))}); read {read}, kept aside {keptAside}; values warned {_valuesWarned}, each naming its key once; 0 crashes, 0 good files set aside");
         Assert.True(read > 0 && keptAside > 0, $"read {read}, kept aside {keptAside}: the mutations should give both");
     }
 
@@ -284,8 +287,21 @@ public sealed class PreferencesFuzzTests : FreshStart, IDisposable
         }
 
         Preferences.Use(store);
+        var said = new List<string>();
+        GameLog.UseWarningSink(said.Add);
         var levels = _levels ??= ShippedLevels();
         var world = new PlaySession(levels);
+        _ = UI_SettingPanel.CanShake;
+        // A value read as something else is said once, naming its key, and prints without a raw control character.
+        var keysSaid = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var line in said)
+        {
+            string? key = s_keys.FirstOrDefault(k => line.Contains($"\"{k}\" holds", StringComparison.Ordinal));
+            Assert.True(key is not null, $"a warning names no key: {line}");
+            Assert.True(keysSaid.Add(key), $"{key} was warned twice");
+            Assert.DoesNotContain(TerminalText.Escape(line), ch => char.IsControl(ch));
+        }
+        _valuesWarned += said.Count;
         Assert.InRange(world.Manager.CurLevel, 1, levels.Length);
         ResourceManager.Instance!.Add(EResType.Coin, 25, EResChangeSrcType.LinkSeeker);
         Assert.InRange(AudioController.Instance.BgmVolume, 0f, 1f);
@@ -298,6 +314,8 @@ public sealed class PreferencesFuzzTests : FreshStart, IDisposable
         Assert.Empty(again);
         return warnings.Count == 0;
     }
+
+    private int _valuesWarned;
 
     // Read once: templates are never changed by play, and reading them is most of a start's time.
     private GameObject[]? _levels;

@@ -12,20 +12,28 @@ public class ResourceManagerTests : FreshStart
     }
 
     [Theory]
-    [InlineData("1,100,2,0,3,5", 100, 0, 5)]
-    [InlineData("1,100,2", 100, 0, 0)]
-    [InlineData("", 0, 0, 0)]
-    [InlineData(" 1 , +250 ,3,3", 250, 0, 3)]
-    [InlineData("1,x,3,2", 0, 0, 2)]
-    [InlineData("1,5,1,7", 7, 0, 0)]
-    [InlineData("1,99999999999,2,4", 0, 4, 0)]
-    [InlineData(",,2,1", 0, 1, 0)]
-    public void Stored_stock_loads_skipping_bad_pairs(string stored, int coins, int claws, int undos)
+    [InlineData("1,100,2,0,3,5", 100, 0, 5, "'0' is not a count from 1 to 2147483647", "1,100,3,5")]
+    [InlineData("1,100,2", 100, 0, 0, "an item without its count at the end", "1,100")]
+    [InlineData("", 0, 0, 0, null, null)]
+    [InlineData(" 1 , +250 ,3,3", 250, 0, 3, null, null)]
+    [InlineData("1,x,3,2", 0, 0, 2, "'x' is not a count from 1 to 2147483647", "3,2")]
+    [InlineData("1,abc", 0, 0, 0, "'abc' is not a count from 1 to 2147483647", "")]
+    [InlineData("1,-5", 0, 0, 0, "'-5' is not a count from 1 to 2147483647", "")]
+    [InlineData("1,5,1,7", 7, 0, 0, "item 1 is listed twice", "1,7")]
+    [InlineData("1,99999999999,2,4", 0, 4, 0, "'99999999999' is not a count from 1 to 2147483647", "2,4")]
+    [InlineData(",,2,1", 0, 1, 0, "'' is not an item's number", "2,1")]
+    public void Stored_stock_loads_skipping_bad_pairs_and_says_once_what_it_left_out(string stored, int coins, int claws, int undos, string? problem, string? read)
     {
+        var warnings = new List<string>();
+        GameLog.UseWarningSink(warnings.Add);
         var rm = Make(stored);
         Assert.Equal(coins, rm.Get(EResType.Coin));
         Assert.Equal(claws, rm.Get(EResType.Claw));
         Assert.Equal(undos, rm.Get(EResType.Undo));
+        if (problem is null)
+            Assert.Empty(warnings);
+        else
+            Assert.Equal([$"ResourceManager: \"CUR_RES_NUM_KEY\" holds \"{stored}\", {problem}; reading \"{read}\" instead."], warnings);
     }
 
     [Fact]
