@@ -45,6 +45,7 @@ public class DesignRulesTests
         { "copy", "levels 22 and 23: rule 1 (every board its own place): the same board up to colour" },
         { "same layout", "levels 13 and 15: rule 1 (every board its own place): the same track layout within 3 levels of each other" },
         { "big group", "levels 1, 2, 3, 4, 5, 6: rule 1 (every board its own place): 6 levels alike at 0.8 similarity, at most 5" },
+        { "same play", "levels 11, 28: rule 1 (every board its own place): play the same (the same board graph up to which carriage is which)" },
         { "idle piece", "level 15: rule 2 (every piece matters): without signal 'Signal 1' it plays the same" },
         { "guide", "level 11: rule 2 (every piece matters): the tutorial points at 'Red A', whose first tap does not show the signal" },
         { "mixed early", "level 12: rule 2 (every piece matters): mixes the signal of level 11 with gate before level 14" },
@@ -63,6 +64,7 @@ public class DesignRulesTests
         IReadOnlyList<LevelMeasure> set = fault switch
         {
             "no family" => Set(levels, 7, m => m with { Family = "" }),
+            "same play" => Set([.. Set(levels, 11, m => m with { Shape = "1F" })], 28, m => m with { Shape = "1F" }),
             "idle piece" => Set(levels, 15, m => m with { Mechanics = [.. m.Mechanics, new(Mechanic.SIGNAL, "Signal 1", m.Fewest, m.RandomWinShare, true, false)] }),
             "guide" => Set(levels, 11, m => m with { Mechanics = [m.Mechanics[0], m.Mechanics[1] with { GuideShows = false }] }),
             "mixed early" => Set(levels, 12, m => m with { Kinds = [Mechanic.GATE, Mechanic.SIGNAL] }),

@@ -42,6 +42,16 @@ public class LevelMetricsTests
     }
 
     [Fact]
+    public void The_shape_of_a_graph_leaves_out_which_carriage_is_which()
+    {
+        var renamed = Graph(2, (7, 0, [Tap(2, 9), Tap(0, 8)]), (8, 1, [Win(2)]), (9, 1, [Tap(1, 8)]));
+        var other = Graph(2, (1, 0, [Tap(0, 3), Tap(2, 2)]), (2, 1, [Win(1)]), (3, 1, [Win(1)]));
+
+        Assert.Equal(LevelMetrics.Shape(TwoWays()), LevelMetrics.Shape(renamed));
+        Assert.NotEqual(LevelMetrics.Shape(TwoWays()), LevelMetrics.Shape(other));
+    }
+
+    [Fact]
     public void First_taps_that_lose_and_the_fewest_moves_to_a_lost_and_a_stuck_board()
     {
         var graph = TwoWays();

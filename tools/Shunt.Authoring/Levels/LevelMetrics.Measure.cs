@@ -40,7 +40,8 @@ internal sealed record LevelMeasure(
     IReadOnlyList<MechanicEffect> Mechanics,
     string? Guide,
     string Pieces,
-    IReadOnlyList<string> Problems)
+    IReadOnlyList<string> Problems,
+    string Shape = "")
 {
     /// <summary>A share change this big (5 points) or more counts as an effect.</summary>
     public const double SHARE_EFFECT = 0.05;
@@ -61,6 +62,7 @@ internal sealed record LevelMeasure(
         line.StartsWith(LINE, StringComparison.Ordinal) ? JsonSerializer.Deserialize<LevelMeasure>(line[LINE.Length..]) : null;
 
     /// <summary>A trap: a first tap that couples its carriage at once and loses.</summary>
+    /// <remarks><see cref="Shape"/> is a short hash of <see cref="LevelMetrics.Shape"/>.</remarks>
     public bool HasTrap => CouplingLosingFirstTaps.Count > 0;
 
     /// <summary>
@@ -107,7 +109,8 @@ internal sealed record LevelMeasure(
             fewest, share, LevelMetrics.FewestToStuck(graph), LevelMetrics.FewestToLost(graph, toWin, LevelMetrics.ReachedWith(graph)),
             losing.Select(t => graph.Carriages[t.Carriage]).ToList(),
             losing.Select(t => graph.Carriages[t.Carriage]).Where(couples.Contains).ToList(),
-            wins.Count, Mechanic.All.Where(k => pieces.Any(p => p.Kind == k)).ToList(), mechanics, guide, Summary(level), problems);
+            wins.Count, Mechanic.All.Where(k => pieces.Any(p => p.Kind == k)).ToList(), mechanics, guide, Summary(level), problems,
+            Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(LevelMetrics.Shape(graph))))[..16]);
     }
 
     private static MechanicEffect Without(LevelSession session, GameObject level, int budget, int maxStates, string kind, string name,

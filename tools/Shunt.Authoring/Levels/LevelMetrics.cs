@@ -16,6 +16,24 @@ internal static class LevelMetrics
 
     private static int Cost(BoardGraph.Move move) => move.Free ? 0 : 1;
 
+    /// <summary>
+    /// The graph's shape without names: the budget and, per board, its depth and its moves (free,
+    /// winning, to a board of what depth), sorted. Boards that play the same up to which carriage
+    /// is which (a copy in another colour, or mirrored) have the same shape; boards of different
+    /// shapes never play the same.
+    /// </summary>
+    public static string Shape(BoardGraph graph)
+    {
+        var boards = new List<string>(graph.Boards.Count);
+        foreach (var board in graph.Boards.Values)
+        {
+            var moves = board.Moves.Select(m => m.Wins ? (m.Free ? "w0" : "w1") : $"{(m.Free ? 0 : 1)}>{graph.Boards[m.To].Depth}").Order(StringComparer.Ordinal);
+            boards.Add($"{board.Depth}:{string.Join(',', moves)}");
+        }
+        boards.Sort(StringComparer.Ordinal);
+        return $"{graph.Budget}|{graph.Carriages.Count}|{string.Join(';', boards)}";
+    }
+
     /// <summary>The fewest moves that win within the budget, or -1.</summary>
     public static int Fewest(BoardGraph graph, Dictionary<ulong, (int Fewest, int Next)> toWin) =>
         toWin[graph.Start].Fewest is int f && f != NO_WIN && f <= graph.Budget ? f : -1;

@@ -109,6 +109,8 @@ internal static partial class LevelReport
             Line($"- the same track layout: levels {string.Join(", ", g)}");
         foreach (var p in findings.Pairs.Where(p => p.Copy))
             Line($"- levels {p.A} and {p.B} are the same board up to colour");
+        foreach (var g in measures.Where(m => m.Shape.Length > 0).GroupBy(m => m.Shape).Where(g => g.Count() > 1))
+            Line($"- levels {string.Join(" and ", g.Select(m => m.Number))} play the same (the same board graph up to which carriage is which)");
         Line();
         Line("## Pieces, depth and the curve");
         Line();

@@ -13,8 +13,12 @@ internal static partial class LevelReport
 {
     public const string MEASURE_ONE = "--measure-one";
 
-    /// <summary>What the report and the rules know of a level set.</summary>
-    public sealed record Findings(IReadOnlyList<LevelMeasure> Measures, IReadOnlyList<Likeness> Nearest, IReadOnlyList<LevelLayoutPair> Pairs, IReadOnlyList<string> Failures);
+    /// <summary>
+    /// What the report and the rules know of a level set: its measures, and the likeness of every
+    /// pair of levels of the whole list (so a level of the set is also compared with the others).
+    /// <paramref name="Whole"/>: the set is the whole list, so rules that count across it apply.
+    /// </summary>
+    public sealed record Findings(IReadOnlyList<LevelMeasure> Measures, IReadOnlyList<Likeness> Nearest, IReadOnlyList<LevelLayoutPair> Pairs, IReadOnlyList<string> Failures, bool Whole = true);
 
     /// <summary>A level's nearest other level of the list, by <see cref="LevelLayout.Similarity"/>.</summary>
     public sealed record Likeness(int Number, int Nearest, double Similarity);
@@ -103,7 +107,8 @@ internal static partial class LevelReport
                 measures.Add(m);
         }
         var pairs = Compare(Layouts(scene));
-        return new Findings(measures, Nearest(measures.Select(m => m.Number).Where(n => n > 0), pairs), pairs, failures);
+        bool whole = scene.All(paths.Contains);
+        return new Findings(measures, Nearest(measures.Select(m => m.Number).Where(n => n > 0), pairs), pairs, failures, whole);
     }
 
     private static (string, int, string) RunChild(string root, string path, int number)

@@ -53,8 +53,8 @@ internal static class LevelRules
         var byNumber = findings.Measures.Where(m => m.Number > 0).ToDictionary(m => m.Number);
         Variety(findings, byNumber, problems);
         Pieces(byNumber, problems);
-        Depth(byNumber, problems);
-        Curve(byNumber, problems);
+        Depth(byNumber, problems, findings.Whole);
+        Curve(byNumber, problems, findings.Whole);
         foreach (var m in byNumber.Values.Where(m => m.Number < FORGIVING_UNTIL).OrderBy(m => m.Number))
         {
             if (m.FewestToStuck >= 0)
@@ -89,17 +89,22 @@ internal static class LevelRules
             problems.Add($"{Levels(without)}: {VARIETY}: no family (LevelInfo.family)");
         var families = Families(byNumber.Values);
         int big = families.Count(f => f.Value.Count >= MIN_FAMILY_LEVELS);
-        if (big < MIN_FAMILIES)
+        if (findings.Whole && big < MIN_FAMILIES)
         {
             string list = families.Count == 0 ? "none" : string.Join("; ", families.OrderBy(f => f.Key, StringComparer.Ordinal).Select(f => $"{f.Key}: {string.Join(", ", f.Value)}"));
             problems.Add($"{Levels(byNumber.Keys)}: {VARIETY}: {big} families have {MIN_FAMILY_LEVELS} levels or more, at least {MIN_FAMILIES} needed ({list})");
         }
-        var pairs = findings.Pairs.Where(p => byNumber.ContainsKey(p.A) && byNumber.ContainsKey(p.B)).ToList();
-        foreach (var p in pairs.Where(p => p.Copy))
+        // Pairs and groups reach past the set: a level of it alike with any level of the list counts.
+        bool Touches(int a, int b) => byNumber.ContainsKey(a) || byNumber.ContainsKey(b);
+        foreach (var p in findings.Pairs.Where(p => p.Copy && Touches(p.A, p.B)))
             problems.Add($"levels {p.A} and {p.B}: {VARIETY}: the same board up to colour (tracks and pieces, mirror allowed)");
-        foreach (var p in pairs.Where(p => !p.Copy && p.Similarity >= 1 - 1e-9 && p.B - p.A <= SAME_LAYOUT_DISTANCE))
+        foreach (var p in findings.Pairs.Where(p => !p.Copy && p.Similarity >= 1 - 1e-9 && p.B - p.A <= SAME_LAYOUT_DISTANCE && Touches(p.A, p.B)))
             problems.Add($"levels {p.A} and {p.B}: {VARIETY}: the same track layout within {SAME_LAYOUT_DISTANCE} levels of each other");
-        foreach (var g in Groups(byNumber.Keys, pairs).Where(g => g.Count > MAX_GROUP))
+        var shapes = byNumber.Values.Where(m => m.Shape.Length > 0).GroupBy(m => m.Shape).Where(g => g.Count() > 1);
+        foreach (var g in shapes)
+            problems.Add($"{Levels(g.Select(m => m.Number))}: {VARIETY}: play the same (the same board graph up to which carriage is which)");
+        var all = findings.Pairs.SelectMany(p => new[] { p.A, p.B }).Concat(byNumber.Keys).Distinct();
+        foreach (var g in Groups(all, findings.Pairs).Where(g => g.Count > MAX_GROUP && g.Any(byNumber.ContainsKey)))
             problems.Add($"{Levels(g)}: {VARIETY}: {g.Count} levels alike at {GROUP_SIMILARITY:0.0} similarity, at most {MAX_GROUP}");
     }
 
@@ -140,7 +145,15 @@ internal static class LevelRules
         }
     }
 
-    private static void Depth(Dictionary<int, LevelMeasure> byNumber, List<string> problems)
+    // A rule that counts over levels FROM and on looks only at a set that holds all of them.
+    private static bool Covers(Dictionary<int, LevelMeasure> byNumber, int from, bool whole) =>
+        byNumber.Count > 0 && byNumber.Keys.Max() is int last && last > from
+        && (whole || last >= CAMPAIGN) && Enumerable.Range(from, last - from + 1).All(byNumber.ContainsKey);
+
+    /// <summary>The campaign's length: a set that reaches it, from some level on, is checked as the campaign's end.</summary>
+    public const int CAMPAIGN = 50;
+
+    private static void Depth(Dictionary<int, LevelMeasure> byNumber, List<string> problems, bool whole)
     {
         foreach (var m in byNumber.Values.OrderBy(m => m.Number))
         {
@@ -152,7 +165,7 @@ internal static class LevelRules
                 problems.Add($"level {m.Number}: {DEPTH}: fewest {m.Fewest} moves, past {LONGEST_MOST}");
         }
         var late = byNumber.Values.Where(m => m.Number >= DEEP_FROM).ToList();
-        if (late.Count > 0)
+        if (Covers(byNumber, DEEP_FROM, whole))
         {
             var deep = late.Where(m => m.Fewest > m.Carriages).Select(m => m.Number).ToList();
             int needed = (late.Count + 2) / 3;
@@ -160,7 +173,7 @@ internal static class LevelRules
                 problems.Add($"{Levels(late.Select(m => m.Number))}: {DEPTH}: {deep.Count} need more taps than they have carriages ({(deep.Count == 0 ? "none" : string.Join(", ", deep))}), at least {needed} (a third) wanted");
         }
         var last = byNumber.Values.Where(m => m.Number >= LONGEST_FROM).ToList();
-        if (last.Count > 0 && last.Max(m => m.Fewest) < LONGEST_LEAST)
+        if (Covers(byNumber, LONGEST_FROM, whole) && last.Max(m => m.Fewest) < LONGEST_LEAST)
             problems.Add($"{Levels(last.Select(m => m.Number))}: {DEPTH}: the fewest moves reach {last.Max(m => m.Fewest)}, {LONGEST_LEAST} to {LONGEST_MOST} wanted by the last level");
     }
 
@@ -210,7 +223,7 @@ internal static class LevelRules
         return blocks;
     }
 
-    private static void Curve(Dictionary<int, LevelMeasure> byNumber, List<string> problems)
+    private static void Curve(Dictionary<int, LevelMeasure> byNumber, List<string> problems, bool whole)
     {
         foreach (var (from, to) in WindowsWithoutTrap(byNumber))
             problems.Add($"levels {from} to {to}: {CURVE}: no trap (a first tap that couples at once and loses) in these {WINDOW}");
@@ -222,7 +235,7 @@ internal static class LevelRules
                 problems.Add($"levels {from} to {from + WINDOW - 1}: {CURVE}: no rest (random wins at the block's median or above) after the spike on level {spike}");
         }
         var loop = byNumber.Values.Where(m => m.Number >= REST_FROM).ToList();
-        if (loop.Count > 0)
+        if (Covers(byNumber, REST_FROM, whole))
         {
             var rests = loop.Where(m => m.RandomWinShare >= REST_SHARE - 1e-9).Select(m => m.Number).ToList();
             if (rests.Count < MIN_RESTS)
