@@ -43,6 +43,19 @@ public abstract class GuidePanel : BasePanel
             marker.Transform.LocalPosition = new Vector3(local.X, local.Y, 0f);
     }
 
+    private GuideLayout? _layout;
+
+    /// <summary>
+    /// Starts this frame's layout of the panel's pointers and texts around the level as the camera
+    /// shows it now; call it once the markers stand on their targets.
+    /// </summary>
+    private protected GuideLayout BeginLayout()
+    {
+        _layout ??= new GuideLayout();
+        _layout.Begin(GetComponent<RectTransform>()!);
+        return _layout;
+    }
+
     /// <summary>The first carriage of the loaded level, for guides that only need "a carriage".</summary>
     protected static PathSeeker? FirstCarriage()
     {

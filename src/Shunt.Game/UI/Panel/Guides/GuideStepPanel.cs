@@ -101,13 +101,28 @@ public abstract class GuideStepPanel : GuidePanel
 
     protected override void Update() => Refresh();
 
-    /// <summary>The per-frame step: place the markers of the current step.</summary>
+    /// <summary>The carriage the step-1 finger points at, once one is found.</summary>
+    protected PathSeeker? _fingerTarget;
+
+    /// <summary>The per-frame step: place the markers of the current step, then keep its card and pointers clear of the board.</summary>
     private void Refresh()
     {
         if (_step == 0)
             RefreshStepZero();
         else if (_step == 1)
             RefreshStepOne();
+        else
+            return;
+        var layout = BeginLayout();
+        ArrangePointers(layout);
+        layout.Texts((_step == 0 ? step0Obj : step1Obj)?.Transform, nextBtn?.GetComponent<RectTransform>());
+    }
+
+    /// <summary>Turns the current step's pointers clear of the board: step 1's finger by default.</summary>
+    private protected virtual void ArrangePointers(GuideLayout layout)
+    {
+        if (_step == 1 && _fingerTarget != null)
+            layout.Pointer(fingerRoot, _fingerTarget);
     }
 
     protected virtual void RefreshStepZero()
@@ -120,6 +135,9 @@ public abstract class GuideStepPanel : GuidePanel
     protected void PointAtGuideSeeker()
     {
         if (TryGetGuideSeeker(GameManager.Instance?.CurLevelInfo, out var guide) && guide != null)
+        {
             PointAt(fingerRoot, guide.Transform.Position);
+            _fingerTarget = guide;
+        }
     }
 }

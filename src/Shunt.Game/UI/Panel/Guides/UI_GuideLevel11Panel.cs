@@ -25,5 +25,6 @@ public sealed class UI_GuideLevel11Panel : GuideStepPanel
             _targetSeeker = FirstCarriage();
         if (_targetSeeker != null)
             PointAt(fingerRoot, _targetSeeker.Transform.Position);
+        _fingerTarget = _targetSeeker;
     }
 }

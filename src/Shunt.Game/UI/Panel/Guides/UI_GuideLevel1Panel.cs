@@ -32,7 +32,11 @@ public sealed class UI_GuideLevel1Panel : GuidePanel
         // A restart destroys the carriage pointed at; the reloaded level's first one takes over.
         if (_targetSeeker == null)
             _targetSeeker = FirstCarriage();
-        if (_targetSeeker != null)
-            PointAt(fingerRoot, _targetSeeker.Transform.Position);
+        if (_targetSeeker == null)
+            return;
+        PointAt(fingerRoot, _targetSeeker.Transform.Position);
+        var layout = BeginLayout();
+        layout.Pointer(fingerRoot, _targetSeeker);
+        layout.Texts(fingerRoot?.Transform);
     }
 }

@@ -22,12 +22,20 @@ public sealed class UI_GuideLevel2Panel : GuidePanel
             return;
         }
         tipRoot.Transform.LocalScale = new Vector3(0f, 0.1f, 1f);
+        Update();
         Tween.Sequence()
             .Append(tipRoot.Transform.TweenScaleX(1f, 0.4f).SetEase(Ease.OutBack))
             .Join(tipRoot.Transform.TweenScaleY(1f, 0.3f).SetDelay(0.15f).SetEase(Ease.OutBack))
             .AppendInterval(STAY_TIME)
             .AppendCallback(Back)
             .SetId(_animLockObj);
+    }
+
+    // The bubble keeps clear of the board as the camera shows it, the opening camera move included.
+    protected override void Update()
+    {
+        if (tipRoot is not null)
+            BeginLayout().Texts(tipRoot.Transform.Parent);
     }
 
     /// <summary>Folds the bubble away, then hides the panel.</summary>

@@ -42,4 +42,15 @@ public sealed class UI_GuideLevel3Panel : GuideStepPanel
     }
 
     protected override void RefreshStepOne() => PointAtGuideSeeker();
+
+    private protected override void ArrangePointers(GuideLayout layout)
+    {
+        if (_step != 0)
+        {
+            base.ArrangePointers(layout);
+            return;
+        }
+        for (int i = 0; i < arrowRoots.Length; i++)
+            layout.Pointer(arrowRoots[i], null);
+    }
 }

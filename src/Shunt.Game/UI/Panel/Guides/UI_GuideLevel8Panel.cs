@@ -26,6 +26,16 @@ public sealed class UI_GuideLevel8Panel : GuidePanel
         GuideManager.OnManualTrigger += OnManualTrigger;
         ResourceManager.OnResChanged += OnResChanged;
         RefreshTip();
+        Update();
+    }
+
+    // The tip keeps clear of the carriages as the camera shows them.
+    protected override void Update()
+    {
+        var button = UIController.Instance.Get<UI_MainPanel>().dragItemRoot;
+        var layout = BeginLayout();
+        layout.Pointer(fingerRoot, button?.GameObject.GetComponent<RectTransform>());
+        layout.Texts(fingerRoot?.Transform);
     }
 
     public override void OnPanelHide()
