@@ -94,19 +94,32 @@ public class LevelProofTests : ToolTest
     }
 
     [Fact]
-    public void The_ramp_plot_has_a_column_per_level()
+    public void The_ramp_plot_has_a_column_per_level_and_marks_the_trap_and_the_stuck_board_under_their_own()
     {
-        var measures = new[]
+        var levels = new[]
         {
-            new Shunt.Authoring.LevelProof.Measure(1, "Levels/Level001", 1, 3, 1, 1.0, null, ""),
-            new Shunt.Authoring.LevelProof.Measure(2, "Levels/Level002", 3, 4, 9, 0.4, "'A'", ""),
+            new Shunt.Authoring.RampPlot.Column(1, 1, 1, 1, 1.0, Trap: false, Stuck: false),
+            new Shunt.Authoring.RampPlot.Column(2, 3, 3, 9, 0.4, Trap: true, Stuck: true),
         };
 
-        var png = Shunt.Authoring.RampPlot.Draw(measures);
+        var (width, height, rgba) = Shunt.Authoring.PngDecoder.Decode(Shunt.Authoring.RampPlot.Draw(levels), "ramp.png");
 
-        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
-        int width = (png[16] << 24) | (png[17] << 16) | (png[18] << 8) | png[19];
-        Assert.Equal(2 * 16 + 2 * 20, width);
+        // Colours under the moves panel's two columns, where the marks go.
+        var seen = new[] { new HashSet<(byte, byte, byte)>(), new HashSet<(byte, byte, byte)>() };
+        for (int y = 0; y < height; y++)
+        {
+            for (int column = 0; column < 2; column++)
+            {
+                int at = (y * width + 110 + column * 20 + 10) * 4;
+                seen[column].Add((rgba[at], rgba[at + 1], rgba[at + 2]));
+            }
+        }
+        Assert.Equal(110 + 2 * 20 + 120, width);
+        (byte, byte, byte) trap = (200, 40, 160), stuck = (240, 190, 30);
+        Assert.DoesNotContain(trap, seen[0]);
+        Assert.DoesNotContain(stuck, seen[0]);
+        Assert.Contains(trap, seen[1]);
+        Assert.Contains(stuck, seen[1]);
     }
 }
 
