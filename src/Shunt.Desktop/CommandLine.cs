@@ -81,9 +81,16 @@ internal static class CommandLine
         Keys in the game (they press the button on screen, when it can be pressed):
           Escape                 close the settings, else the booster prompt, else open the settings
           R                      restart the level
-          Enter, Space           continue on the win screen, restart on the fail screen
+          Enter, Space           continue on the win screen, restart on the fail screen or the
+                                 no-moves card; on the board, tap the highlighted carriage
+          Tab, arrows            highlight the next carriage that can go (board order), or the
+                                 nearest one that way; moving the mouse hides the highlight
           U, C                   the Undo and the Claw booster buttons
           F11                    full screen on or off
+
+        Gamepad (the first one): d-pad or left stick = arrows, south button = Enter,
+        east button = Escape, start = R, left and right shoulders = U and C; with vibration
+        on in the settings, a carriage's bump rumbles the pad.
 
         """;
 

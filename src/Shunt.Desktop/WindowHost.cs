@@ -81,6 +81,7 @@ internal sealed partial class WindowHost : IDisposable
         if (ButtonLatch.Install() is string noLatch && _options.Verbose)
             _log.WriteLine($"shunt: a click inside one frame may be missed: {noLatch}");
         PlaceWindow();
+        Haptics.UseRumble(Rumble);
         // A player cannot shrink the window below the readable minimum (an unattended run that
         // asked for less keeps its size).
         Raylib.SetWindowMinSize(Math.Min(initWidth, WindowPlacement.MIN_WIDTH), Math.Min(initHeight, WindowPlacement.MIN_HEIGHT));
@@ -388,7 +389,38 @@ internal sealed partial class WindowHost : IDisposable
         return new PointerFrame(pressed, held, released, position, touches);
     }
 
-    private FrameInput ReadInput() => new(ReadPointer(), ReadKeys());
+    private FrameInput ReadInput() => new(ReadPointer(), ReadKeys().Merge(ReadPad()));
+
+    private const int PAD = 0;
+    private const float RUMBLE_STRENGTH = 0.5f;
+    private const float RUMBLE_SECONDS = 0.08f;
+    private readonly GamepadKeys _pad = new();
+
+    /// <summary>The first gamepad, played as the keys (<see cref="GamepadKeys"/>).</summary>
+    private KeyFrame ReadPad()
+    {
+        if (!Raylib.IsGamepadAvailable(PAD))
+            return _pad.Read(default);
+        return _pad.Read(new GamepadState(
+            Raylib.IsGamepadButtonDown(PAD, GamepadButton.LeftFaceUp),
+            Raylib.IsGamepadButtonDown(PAD, GamepadButton.LeftFaceDown),
+            Raylib.IsGamepadButtonDown(PAD, GamepadButton.LeftFaceLeft),
+            Raylib.IsGamepadButtonDown(PAD, GamepadButton.LeftFaceRight),
+            Raylib.IsGamepadButtonDown(PAD, GamepadButton.RightFaceDown),
+            Raylib.IsGamepadButtonDown(PAD, GamepadButton.RightFaceRight),
+            Raylib.IsGamepadButtonDown(PAD, GamepadButton.MiddleRight),
+            Raylib.IsGamepadButtonDown(PAD, GamepadButton.LeftTrigger1),
+            Raylib.IsGamepadButtonDown(PAD, GamepadButton.RightTrigger1),
+            Raylib.GetGamepadAxisMovement(PAD, GamepadAxis.LeftX),
+            Raylib.GetGamepadAxisMovement(PAD, GamepadAxis.LeftY)));
+    }
+
+    // The game's haptic pulses (asked for only while the settings allow vibration) rumble the pad.
+    private static void Rumble()
+    {
+        if (Raylib.IsGamepadAvailable(PAD))
+            Raylib.SetGamepadVibration(PAD, RUMBLE_STRENGTH, RUMBLE_STRENGTH, RUMBLE_SECONDS);
+    }
 
     private static KeyFrame ReadKeys()
     {
@@ -455,6 +487,7 @@ internal sealed partial class WindowHost : IDisposable
 
     public void Dispose()
     {
+        Haptics.UseRumble(null);
         _ui?.Dispose();
         _antialiasing?.Dispose();
         _scene?.Dispose();

@@ -56,13 +56,16 @@ public partial class GameManager
         return (dt > 0f ? dt : IDLE_PROBE_DT) * normalMoveSpeed;
     }
 
+    /// <summary>Whether a tap on the board would be taken now: a level in play, moves left, no panel holding the board.</summary>
+    public bool PlayOpen => _curLevelIndex >= 0 && !_isWin && _operateInvalidMask <= 0 && _curRemainingStep > 0;
+
     /// <summary>
     /// Taps <paramref name="seeker"/> as a click on it would (keys and pads choose the carriage
     /// without a pointer); false when play input is closed or no move is left.
     /// </summary>
     public bool TapSeeker(PathSeeker seeker)
     {
-        if (_curLevelIndex < 0 || _isWin || _operateInvalidMask > 0 || _jumpFrame || _curRemainingStep <= 0)
+        if (!PlayOpen || _jumpFrame)
             return false;
         TryStart(seeker, Time.DeltaTime);
         return true;

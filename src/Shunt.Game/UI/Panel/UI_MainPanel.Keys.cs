@@ -9,7 +9,7 @@ public sealed partial class UI_MainPanel
     /// <summary>
     /// Desktop keys press the HUD's buttons, and only when a click on that button would press it
     /// now: Escape closes the top-most of the settings and the use prompt, else opens the settings; R restarts;
-    /// Enter or Space continues on the win screen and restarts on the fail screen and the dead-board card; U and C are
+    /// Enter or Space continues on the win screen and restarts on the fail screen and the dead-board card, and on the board taps the highlighted carriage (Tab and the arrows move the highlight); U and C are
     /// the Undo and Claw buttons.
     /// </summary>
     private void KeyStep()
@@ -36,10 +36,14 @@ public sealed partial class UI_MainPanel
                 UIUtility.Press(failRestartBtn);
             else if (deadObj!.ActiveSelf)
                 UIUtility.Press(deadRestartBtn);
+            else if (GameManager.Instance is GameManager board)
+                FocusTap(board);
         }
         if (Keyboard.GetKeyDown(Key.U))
             UIUtility.Press(_backItem.Button);
         if (Keyboard.GetKeyDown(Key.C))
             UIUtility.Press(_dragItem.Button);
+        if (GameManager.Instance is GameManager game)
+            FocusKeys(game);
     }
 }

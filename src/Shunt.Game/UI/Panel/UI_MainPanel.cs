@@ -162,6 +162,7 @@ public sealed partial class UI_MainPanel : BasePanel
         failObj.SetActive(false);
         InitNotices();
         InitRewards();
+        InitFocus();
 
         _onCoinsArrive = () => _coinItem.OnChange();
         _onDragEnd = () => invalidMask!.Enabled = false;
@@ -219,6 +220,7 @@ public sealed partial class UI_MainPanel : BasePanel
         AvailabilityStep();
         NoticeStep();
         KeyStep();
+        FocusStep();
     }
 
     private void RefreshLevel(int level, bool isRestart)
@@ -327,6 +329,7 @@ public sealed partial class UI_MainPanel : BasePanel
         _moveSoundPlayer.SetPause(true);
         ResetNotices();
         ResetRewards();
+        ResetFocus();
         RefreshLevel(level, isRestart);
     }
 
