@@ -61,7 +61,8 @@ internal static partial class LevelReport
         Line("- *Fewest*: the fewest moves that win; *carriages*: how many there are to couple (a level whose");
         Line("  fewest is above its carriages makes some carriage move twice).");
         Line("- *Random wins*: the share of games won within the budget by a player who taps, each time, any");
-        Line("  one of the carriages that will go, all equally likely.");
+        Line("  one of the taps the board offers (a carriage that will go, or a refused tap that still changes");
+        Line("  the board), all equally likely; a win needs a move left to make it.");
         Line("- *Losing first taps*: first taps after which the level cannot be won in the moves left; a *trap*");
         Line("  is one of them that couples its carriage into its train at once (the tap a player tries first).");
         Line("- *To stuck*: the fewest moves to a board where moves are left and no carriage will go; *to lost*:");
@@ -71,6 +72,8 @@ internal static partial class LevelReport
         Line("  moves, the random wins (within 5 points) and the set of shortest wins as they were.");
         Line();
         Line($"![The ramp: fewest moves, board states and random wins per level]({png})");
+        Line();
+        Line("Every level as the game draws it, side by side: [levels-sheet.png](levels-sheet.png) (written by the tool's `sheet` command).");
         Line();
         Line("| Level | Family | Fewest | Carriages | Budget | States | Random wins | Losing first taps | Trap | To stuck | To lost | Nearest | No effect | Pieces |");
         Line("|---:|---|---:|---:|---:|---:|---:|---:|---|---:|---:|---|---|---|");
