@@ -17,7 +17,7 @@ internal static class GenerateCommand
     public static readonly Command Definition = new(
         "generate",
         "Propose candidate levels from seeds; keep those the solver proves.",
-        "[--seed N] [--tries N] [--keep N] [--lanes A-B] [--bands N] [--carriages A-B] [--gates N] [--signals N] [--ore N] [--down N] [--sidings N] [--spare N] [--min-moves N] [--max-moves N] [--allow-traps] [--out DIR]",
+        "[--seed N] [--tries N] [--keep N] [--lanes A-B] [--bands N] [--carriages A-B] [--gates N] [--signals N] [--ore N] [--down N] [--sidings N] [--family NAME] [--spare N] [--min-moves N] [--max-moves N] [--allow-traps] [--out DIR]",
         Run);
 
     private const string CANDIDATE_FOLDER = "Levels/Generated";
@@ -28,6 +28,7 @@ internal static class GenerateCommand
         int seed = 1, tries = 20, keep = 1, bands = 1, gates = 0, signals = 0, ore = 0, down = 0, sidings = 0, spare = 1, minMoves = 2, maxMoves = 14;
         (int, int) lanes = (2, 3), carriages = (3, 5);
         string? outDir = null;
+        string? family = null;
         bool allowTraps = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -47,6 +48,8 @@ internal static class GenerateCommand
                 output.WriteLine("their trains wait at the foot, so trains stand on both sides of the board.");
                 output.WriteLine("--sidings N (1 or 2) starts the outer lanes in a yard: a siding below the lane and one");
                 output.WriteLine("from the edge join it through links, each behind a signal guarding the joined stretch.");
+                output.WriteLine($"--family NAME draws a board of another family instead ({string.Join(", ", BoardFamily.All.Keys)}; see");
+                output.WriteLine("docs/authoring.md), taking --carriages, --gates, --signals and --ore, and dresses kept ones with scenery.");
                 return CommandLine.Success;
             }
             if (arg == "--allow-traps")
@@ -75,6 +78,7 @@ internal static class GenerateCommand
                 case "--lanes": ok = TryRange(value, 1, 5, out lanes); break;
                 case "--carriages": ok = TryRange(value, 1, 16, out carriages); break;
                 case "--out": outDir = value; break;
+                case "--family": ok = BoardFamily.All.ContainsKey(value); family = value; break;
                 default: return CommandLine.BadArguments(Definition, context, $"unknown argument '{arg}'");
             }
             if (!ok)
@@ -96,13 +100,24 @@ internal static class GenerateCommand
         {
             string name = $"G{s}";
             string file = Path.Combine(candidates, name + ".prefab.json");
-            var level = new LevelGenerator(s, mix).Generate(name);
+            var level = family is null
+                ? new LevelGenerator(s, mix).Generate(name)
+                : BoardFamily.All[family](s).Build(name, new BoardFamily.Mix(carriages.Item1, carriages.Item2, gates, signals, ore));
             string? verdict = Try(session, root, file, $"{CANDIDATE_FOLDER}/{name}", level, spare, minMoves, maxMoves, allowTraps, out string line);
             if (verdict is not null)
             {
                 File.Delete(file);
                 output.WriteLine($"{name}: dropped: {verdict}");
                 continue;
+            }
+            if (family is not null)
+            {
+                var placed = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+                SceneryDresser.Dress(session, placed, file, $"{CANDIDATE_FOLDER}/{name}", s, dressed =>
+                {
+                    Write(file, dressed);
+                    CommandLine.Run(["place", "--root", root, file], TextWriter.Null, TextWriter.Null);
+                });
             }
             string target = Path.Combine(outDir, name + ".prefab.json");
             if (Path.GetFullPath(target) != Path.GetFullPath(file))

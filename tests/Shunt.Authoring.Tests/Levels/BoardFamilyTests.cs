@@ -1,0 +1,84 @@
+using System.Text.Json.Nodes;
+
+namespace Shunt.Authoring.Tests.Levels;
+
+/// <summary>
+/// `generate --family`: each family's kept board is proved like any candidate, is dressed with
+/// scenery, and shows the trait a player tells the family by.
+/// </summary>
+public class BoardFamilyTests : ToolTest
+{
+    private const double HEADING = -36.5;
+
+    [Theory]
+    [InlineData("sides")]
+    [InlineData("caves")]
+    [InlineData("yard")]
+    [InlineData("radial")]
+    public void A_kept_board_of_each_family_is_proved_dressed_and_shows_its_family(string family)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"shunt-family-{Guid.NewGuid():N}");
+        try
+        {
+            var (code, output, error) = RunTool("generate", "--family", family, "--seed", "1", "--tries", "6", "--keep", "1",
+                "--carriages", "3-4", "--spare", "1", "--allow-traps", "--out", dir);
+
+            Assert.True(code == 0, output + error);
+            var file = Assert.Single(Directory.GetFiles(dir, "*.prefab.json"));
+            var m = System.Text.RegularExpressions.Regex.Match(output, @"kept: (\d+) moves, budget (\d+),");
+            Assert.Equal(int.Parse(m.Groups[1].Value) + 1, int.Parse(m.Groups[2].Value));
+            var children = JsonNode.Parse(File.ReadAllText(file))!["children"]!.AsArray().Select(c => c!).ToList();
+            var scenery = Assert.Single(children, c => (string?)c["name"] == "Scenery");
+            Assert.True(scenery["children"]!.AsArray().Count >= 5, "a kept board is dressed with scenery");
+
+            // Headings of the trains against the camera's: 0 is up the screen.
+            var trains = children.Where(c => Prefab(c).StartsWith("Pieces/Locomotive_", StringComparison.Ordinal))
+                .Select(c => Turn((double)c["rotation"]![1]! - HEADING)).ToList();
+            var caves = children.Where(c => Prefab(c) == "Pieces/Cave").ToList();
+            var tracks = children.Where(c => Prefab(c) == "Pieces/Track").ToList();
+            switch (family)
+            {
+                case "sides":
+                    // Trains leave by at least three edges of the board.
+                    Assert.True(trains.Select(t => Math.Round(t / 90) % 4).Distinct().Count() >= 3, string.Join(", ", trains));
+                    break;
+                case "caves":
+                    // Every line comes out of a tunnel at its tail, behind a cut plane of its own.
+                    int tails = caves.Count(c => (bool?)c["overrides"]![0]!["fields"]!["toHead"] == false);
+                    Assert.Equal(tracks.Count, tails);
+                    Assert.Equal(caves.Count, children.Count(c => ((string?)c["name"])?.StartsWith("Cut ", StringComparison.Ordinal) == true));
+                    break;
+                case "yard":
+                    // Points one after the other: at least two tracks are each joined by two others.
+                    var into = tracks.SelectMany(t => t["components"]!.AsArray())
+                        .Where(x => (string?)x!["type"] == "PathLinker" && x["fields"]!["headLinkList"] is not null)
+                        .Select(x => (string)x!["fields"]!["headLinkList"]![0]!["linkPath"]!["ref"]!)
+                        .GroupBy(n => n).Count(g => g.Count() >= 2);
+                    Assert.True(into >= 2, "a ladder of at least two points");
+                    break;
+                default:
+                    // Some train leaves on a slant: the board is not a grid of lanes.
+                    Assert.Contains(trains, t => Math.Abs(t - Math.Round(t / 90) * 90) > 20);
+                    break;
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+                Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void An_unknown_family_is_refused_with_the_reason()
+    {
+        var (code, _, error) = RunTool("generate", "--family", "maze");
+
+        Assert.Equal(2, code);
+        Assert.Contains("--family: cannot use 'maze'", error);
+    }
+
+    private static string Prefab(JsonNode c) => (string?)c["prefab"] ?? "";
+
+    private static double Turn(double degrees) => ((degrees % 360) + 360) % 360;
+}
