@@ -48,7 +48,7 @@ internal static class GenerateCommand
                 output.WriteLine("their trains wait at the foot, so trains stand on both sides of the board.");
                 output.WriteLine("--sidings N (1 or 2) starts the outer lanes in a yard: a siding below the lane and one");
                 output.WriteLine("from the edge join it through links, each behind a signal guarding the joined stretch.");
-                output.WriteLine($"--family NAME draws a board of another family instead ({string.Join(", ", BoardFamily.All.Keys)}; see");
+                output.WriteLine($"--family NAME draws a board of another family instead ({string.Join(", ", SketchedFamily.All.Keys)}; see");
                 output.WriteLine("docs/authoring.md), taking --carriages, --gates, --signals and --ore, and dresses kept ones with scenery.");
                 return CommandLine.Success;
             }
@@ -78,7 +78,7 @@ internal static class GenerateCommand
                 case "--lanes": ok = TryRange(value, 1, 5, out lanes); break;
                 case "--carriages": ok = TryRange(value, 1, 16, out carriages); break;
                 case "--out": outDir = value; break;
-                case "--family": ok = BoardFamily.All.ContainsKey(value); family = value; break;
+                case "--family": ok = SketchedFamily.All.ContainsKey(value); family = value; break;
                 default: return CommandLine.BadArguments(Definition, context, $"unknown argument '{arg}'");
             }
             if (!ok)
@@ -102,7 +102,7 @@ internal static class GenerateCommand
             string file = Path.Combine(candidates, name + ".prefab.json");
             var level = family is null
                 ? new LevelGenerator(s, mix).Generate(name)
-                : BoardFamily.All[family](s).Build(name, new BoardFamily.Mix(carriages.Item1, carriages.Item2, gates, signals, ore));
+                : SketchedFamily.All[family](s).Build(name, new SketchedFamily.Mix(carriages.Item1, carriages.Item2, gates, signals, ore));
             string? verdict = Try(session, root, file, $"{CANDIDATE_FOLDER}/{name}", level, spare, minMoves, maxMoves, allowTraps, out string line);
             if (verdict is not null)
             {
@@ -116,7 +116,7 @@ internal static class GenerateCommand
                 SceneryDresser.Dress(session, placed, file, $"{CANDIDATE_FOLDER}/{name}", s, dressed =>
                 {
                     Write(file, dressed);
-                    CommandLine.Run(["place", "--root", root, file], TextWriter.Null, TextWriter.Null);
+                    Program.Run(["place", "--root", root, file], TextWriter.Null, TextWriter.Null);
                 });
             }
             string target = Path.Combine(outDir, name + ".prefab.json");

@@ -7,8 +7,10 @@ namespace Shunt.Authoring;
 /// side and swings in wide bends across the board to its train's tunnel at the top, crossing
 /// the other lines on the way, so a carriage's road is long and meets the others more than once.
 /// </summary>
-internal sealed class CaveLinesFamily(int seed) : BoardFamily(seed)
+internal sealed class CaveLinesFamily(int seed) : SketchedFamily(seed)
 {
+    public override string Name => "Cave lines";
+
     protected override void Lay(Mix mix)
     {
         int count = Random.Next(2, 4);

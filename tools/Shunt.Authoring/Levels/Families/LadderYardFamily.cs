@@ -1,5 +1,5 @@
 using System.Numerics;
-using static Shunt.Authoring.BoardSketch;
+using static Shunt.Authoring.ScreenSketch;
 
 namespace Shunt.Authoring;
 
@@ -9,10 +9,12 @@ namespace Shunt.Authoring;
 /// beside it, and the two main lines cross on the way up. Signals before the points hold a
 /// siding's carriage while the main line there is taken.
 /// </summary>
-internal sealed class LadderYardFamily(int seed) : BoardFamily(seed)
+internal sealed class LadderYardFamily(int seed) : SketchedFamily(seed)
 {
     private const float MAIN = 2.1f;
     private const float SIDING_STEP = 2.5f;
+
+    public override string Name => "Yards";
 
     protected override void Lay(Mix mix)
     {

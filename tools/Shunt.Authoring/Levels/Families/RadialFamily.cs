@@ -7,8 +7,10 @@ namespace Shunt.Authoring;
 /// lines spreading from the foot to trains on an arc, or a ring of two lines bending round a
 /// pond with a line straight through it.
 /// </summary>
-internal sealed class RadialFamily(int seed) : BoardFamily(seed)
+internal sealed class RadialFamily(int seed) : SketchedFamily(seed)
 {
+    public override string Name => "Stars and rings";
+
     protected override void Lay(Mix mix)
     {
         var colours = PickColours(4);

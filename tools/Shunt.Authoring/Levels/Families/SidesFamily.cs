@@ -8,13 +8,15 @@ namespace Shunt.Authoring;
 /// carriages heading for different edges cut through each other's way. Some lanes start at the
 /// foot or the top and bend out to the side.
 /// </summary>
-internal sealed class SidesFamily(int seed) : BoardFamily(seed)
+internal sealed class SidesFamily(int seed) : SketchedFamily(seed)
 {
     private const float HALF = 2.3f; // the two upright lanes stand this far either side of the middle
     // A side train stands this far out: the carriages that join it wait behind the locomotive,
     // clear of the upright lane beside it.
     private const float EDGE = 5.7f;
     private const float TAIL = -6.2f;
+
+    public override string Name => "Crossroads";
 
     protected override void Lay(Mix mix)
     {

@@ -10,7 +10,7 @@ namespace Shunt.Authoring;
 /// to `place`, the camera to the framing). A track whose last corner point holds a train runs on
 /// past it into its tunnel, far enough for every carriage of its colour to join.
 /// </summary>
-internal sealed class BoardSketch
+internal sealed class ScreenSketch
 {
     // The camera's heading: the sketch's "up" is straight up the screen.
     public const float HEADING_DEGREES = -36.5f;
@@ -324,7 +324,7 @@ internal sealed class BoardSketch
     }
 
     /// <summary>The level file: board, tracks, pieces, trains with their caves and tunnels, cut planes and a root `LevelInfo`.</summary>
-    public JsonObject Write(string name, int failStep = 10)
+    public JsonObject Write(string name, string family, int failStep = 10)
     {
         // Trains: the locomotive at the track's last point, the cave ahead, the tunnel beyond.
         var cuts = new List<(string Cave, Vector2 At, Vector2 Direction, float Radius)>();
@@ -480,6 +480,7 @@ internal sealed class BoardSketch
             ["cameraOrthSize"] = 22,
             ["cameraEuler"] = new JsonArray(50, HEADING_DEGREES, 0),
             ["failStep"] = failStep,
+            ["family"] = family,
         };
         return new JsonObject
         {

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using static Shunt.Authoring.BoardSketch;
+using static Shunt.Authoring.ScreenSketch;
 
 namespace Shunt.Authoring;
 
@@ -10,13 +10,13 @@ namespace Shunt.Authoring;
 /// where they make lines wait for each other (on and just before crossings and joins). Nothing
 /// here knows whether a board can be won; the solver decides which seeds are kept.
 /// </summary>
-internal abstract class BoardFamily
+internal abstract class SketchedFamily
 {
     /// <summary>How many of each piece a board gets; carriages are drawn from the range.</summary>
     public sealed record Mix(int MinCarriages, int MaxCarriages, int Gates, int Signals, int Ore);
 
     /// <summary>The families by the name `generate --family` takes.</summary>
-    public static readonly IReadOnlyDictionary<string, Func<int, BoardFamily>> All = new Dictionary<string, Func<int, BoardFamily>>
+    public static readonly IReadOnlyDictionary<string, Func<int, SketchedFamily>> All = new Dictionary<string, Func<int, SketchedFamily>>
     {
         ["sides"] = seed => new SidesFamily(seed),
         ["caves"] = seed => new CaveLinesFamily(seed),
@@ -25,9 +25,12 @@ internal abstract class BoardFamily
     };
 
     protected readonly Random Random;
-    protected readonly BoardSketch Sketch = new();
+    protected readonly ScreenSketch Sketch = new();
 
-    protected BoardFamily(int seed) => Random = new Random(seed);
+    protected SketchedFamily(int seed) => Random = new Random(seed);
+
+    /// <summary>The family's name as levels carry it (`LevelInfo.family`).</summary>
+    public abstract string Name { get; }
 
     /// <summary>Lays the family's tracks for this seed, each lane ending at a train.</summary>
     protected abstract void Lay(Mix mix);
@@ -36,7 +39,7 @@ internal abstract class BoardFamily
     {
         Lay(mix);
         Dress(mix);
-        return Sketch.Write(name);
+        return Sketch.Write(name, Name);
     }
 
     protected int[] PickColours(int count) =>
@@ -158,7 +161,10 @@ internal abstract class BoardFamily
             }
             if (options.Count == 0)
                 break;
-            var coming = options.Where(o => o.Comes).ToList();
+            // Best where a carriage stands on the guarded crossing: the signal's lane then waits
+            // for it to leave.
+            var held = options.Where(o => o.Comes && Sketch.Tracks.Any(t => Sketch.CarriagesOn(t).Any(d => Vector2.Distance(Sketch.PointAt(t, d), o.Guard) < 1.2f))).ToList();
+            var coming = held.Count > 0 ? held : options.Where(o => o.Comes).ToList();
             var pick = coming.Count > 0 ? coming[Random.Next(coming.Count)] : options[Random.Next(options.Count)];
             if (!pick.Comes)
             {

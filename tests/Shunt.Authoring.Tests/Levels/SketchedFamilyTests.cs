@@ -6,7 +6,7 @@ namespace Shunt.Authoring.Tests.Levels;
 /// `generate --family`: each family's kept board is proved like any candidate, is dressed with
 /// scenery, and shows the trait a player tells the family by.
 /// </summary>
-public class BoardFamilyTests : ToolTest
+public class SketchedFamilyTests : ToolTest
 {
     private const double HEADING = -36.5;
 
@@ -27,7 +27,9 @@ public class BoardFamilyTests : ToolTest
             var file = Assert.Single(Directory.GetFiles(dir, "*.prefab.json"));
             var m = System.Text.RegularExpressions.Regex.Match(output, @"kept: (\d+) moves, budget (\d+),");
             Assert.Equal(int.Parse(m.Groups[1].Value) + 1, int.Parse(m.Groups[2].Value));
-            var children = JsonNode.Parse(File.ReadAllText(file))!["children"]!.AsArray().Select(c => c!).ToList();
+            var level = JsonNode.Parse(File.ReadAllText(file))!;
+            Assert.False(string.IsNullOrEmpty((string?)level["components"]![0]!["fields"]!["family"]), "the level names its family");
+            var children = level["children"]!.AsArray().Select(c => c!).ToList();
             var scenery = Assert.Single(children, c => (string?)c["name"] == "Scenery");
             Assert.True(scenery["children"]!.AsArray().Count >= 5, "a kept board is dressed with scenery");
 
