@@ -326,6 +326,21 @@ internal sealed class ScreenSketch
     /// <summary>The level file: board, tracks, pieces, trains with their caves and tunnels, cut planes and a root `LevelInfo`.</summary>
     public JsonObject Write(string name, string family, int failStep = 10)
     {
+        // Trains that leave the same way stand level with each other: a cut plane hides
+        // everything past it, so a cave further on than its neighbour's plane would lose its hill.
+        foreach (var group in _tracks.Where(t => t.TrainColour >= 0).GroupBy(t => MathF.Round(Yaw(Vector2.Normalize(t.Points[^1] - t.Points[^2])) / 5f)))
+        {
+            var direction = Vector2.Normalize(group.First().Points[^1] - group.First().Points[^2]);
+            float reach = group.Max(t => Vector2.Dot(t.Points[^1], direction));
+            foreach (var track in group)
+            {
+                float shortBy = reach - Vector2.Dot(track.Points[^1], direction);
+                if (shortBy <= 1e-3f)
+                    continue;
+                track.Points[^1] += Vector2.Normalize(track.Points[^1] - track.Points[^2]) * shortBy;
+                Measure(track);
+            }
+        }
         // Trains: the locomotive at the track's last point, the cave ahead, the tunnel beyond.
         var cuts = new List<(string Cave, Vector2 At, Vector2 Direction, float Radius)>();
         var visible = new List<Vector2>();
