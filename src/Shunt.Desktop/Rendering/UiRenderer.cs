@@ -133,13 +133,17 @@ internal sealed unsafe class UiRenderer : IDisposable, IGlyphMeasure
             Raylib.SetShaderValue(c.Shader, c.CenterX, material.GetFloat(_centerXId), ShaderUniformDataType.Float);
             Raylib.SetShaderValue(c.Shader, c.CenterY, material.GetFloat(_centerYId), ShaderUniformDataType.Float);
         }
-        if (circle is null && image.sprite is null && CoversView(item))
+        // A plain fill over the whole picture (or the spotlight, a dim with a lit hole) dims the
+        // game: it dims the bars beside it too, so the window reads as one screen under the
+        // overlay, with no bright strip at an edge. The transition's iris stays in the picture:
+        // fully open, its corners would reach into the bars.
+        if (circle != _mask && image.sprite is null && CoversView(item))
         {
-            // A plain fill over the whole picture dims the game: it dims the bars beside it too,
-            // so the window reads as one screen under the overlay, with no bright strip at an edge.
             Raylib.EndScissorMode();
             Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), SceneRenderer.ToRaylib(color));
             Raylib.BeginScissorMode(_view.X, _view.Y, _view.Width, _view.Height);
+            if (circle is not null)
+                Raylib.EndShaderMode();
             return;
         }
         uint texture = image.sprite is { } sprite ? TextureFor(sprite.Texture.FullPath).Id : Rlgl.GetTextureIdDefault();

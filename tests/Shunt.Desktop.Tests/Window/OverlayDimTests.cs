@@ -17,15 +17,16 @@ public sealed class OverlayDimTests : FreshStart
         Directory.Delete(_out, recursive: true);
     }
 
-    private PngImage Shoot(int width, int height, string name, string script)
+    private PngImage Shoot(int width, int height, string name, string script, int level = 2, string guides = "")
     {
         // Each run its own data folder, so the runs can go side by side.
         string run = Path.Combine(_out, $"{name}-{width}x{height}");
         Directory.CreateDirectory(run);
+        File.WriteAllText(Path.Combine(run, "prefs.json"), $$"""{ "FINISH_GUIDE_KEY": { "string": "{{guides}}" } }""");
         string png = Path.Combine(run, "shot.png");
         string file = Path.Combine(run, "script.txt");
         File.WriteAllText(file, script);
-        var result = HostProcess.Run(Display.Name, "--size", $"{width}x{height}", "--level", "2", "--fixed-dt", "0.0125",
+        var result = HostProcess.Run(Display.Name, "--size", $"{width}x{height}", "--level", level.ToString(CultureInfo.InvariantCulture), "--fixed-dt", "0.0125",
             "--frames", "260", "--uncapped", "--script", file, "--window-shot", png, "--data-dir", run);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Stderr}");
         var shot = PngImage.Load(png);
@@ -59,6 +60,23 @@ public sealed class OverlayDimTests : FreshStart
                 Assert.True(after < before * 0.6, string.Create(CultureInfo.InvariantCulture,
                     $"pixel ({x}, {y}) of the {width}x{height} window: {before} (sum of channels) without the settings, {after} under them"));
             }
+        }
+    }
+
+    [WindowFact]
+    public void The_tutorial_spotlight_dims_the_bars_as_it_dims_the_picture()
+    {
+        // Level 21's first step dims all but a circle round the ore heap; without it the board is bright.
+        var plain = Task.Run(() => Shoot(700, 700, "plain", "", 21, "6"));
+        var spotlight = Task.Run(() => Shoot(700, 700, "spotlight", "", 21));
+        var bright = plain.GetAwaiter().GetResult();
+        var dimmed = spotlight.GetAwaiter().GetResult();
+        static int Sum((byte R, byte G, byte B, byte A) p) => p.R + p.G + p.B;
+        foreach (var (x, y) in new[] { (8, 350), (691, 600), (Letterbox.Fit(700, 700).X + 3, 100) })
+        {
+            int before = Sum(bright[x, y]), after = Sum(dimmed[x, y]);
+            Assert.True(after < before * 0.6, string.Create(CultureInfo.InvariantCulture,
+                $"pixel ({x}, {y}): {before} (sum of channels) without the spotlight, {after} under it"));
         }
     }
 }
