@@ -303,6 +303,7 @@ internal static class LevelProof
     private const float DESKTOP_CONTINUE_AFTER_WIN = 5.2f;
     private const float DESKTOP_TAP_AFTER_CONTINUE = 2.2f;
     public const string CONTINUE_BUTTON = "UI Root/MainPanel/Win/ContinueBtn";
+    public const string ALL_DONE_BUTTON = "UI Root/MainPanel/AllDone/ContinueBtn";
 
     /// <summary>
     /// A desktop input script that plays every stored solution, one level after the next, pressing
@@ -331,11 +332,14 @@ internal static class LevelProof
                 session.Tap(session.FindCarriage(tap.Carriage)!);
                 at += session.Elapsed - before + DESKTOP_TAP_MARGIN;
             }
-            // After the last level too: play then cycles on to level 31.
+            // After the last level too: its continue opens the all-done panel.
             at += DESKTOP_CONTINUE_AFTER_WIN;
             lines.Add(string.Create(inv, $"{at:0.###} tap-object {CONTINUE_BUTTON}"));
             at += DESKTOP_TAP_AFTER_CONTINUE;
         }
+        // The last win's continue shows the all-levels-done panel before play goes round again.
+        lines.Add(string.Create(inv, $"{at:0.###} tap-object {ALL_DONE_BUTTON}"));
+        at += DESKTOP_TAP_AFTER_CONTINUE;
         lines.Add(string.Create(inv, $"# the level after the last opens by about {at:0.#} s"));
         return string.Join('\n', lines) + "\n";
     }
