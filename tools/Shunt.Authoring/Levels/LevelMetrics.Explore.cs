@@ -57,7 +57,7 @@ internal static class MetricExplorer
     }
 
     // The state of the gates, signals' holds and ore heaps, for telling whether a tap worked one.
-    private static string Pieces(LevelSession session)
+    public static string Pieces(LevelSession session)
     {
         var parts = new List<string>();
         foreach (var piece in session.Manager.AllInteracts)

@@ -41,7 +41,8 @@ internal sealed record LevelMeasure(
     string? Guide,
     string Pieces,
     IReadOnlyList<string> Problems,
-    string Shape = "")
+    string Shape = "",
+    string? OneWin = null)
 {
     /// <summary>A share change this big (5 points) or more counts as an effect.</summary>
     public const double SHARE_EFFECT = 0.05;
@@ -110,7 +111,7 @@ internal sealed record LevelMeasure(
             losing.Select(t => graph.Carriages[t.Carriage]).ToList(),
             losing.Select(t => graph.Carriages[t.Carriage]).Where(couples.Contains).ToList(),
             wins.Count, Mechanic.All.Where(k => pieces.Any(p => p.Kind == k)).ToList(), mechanics, guide, Summary(level), problems,
-            Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(LevelMetrics.Shape(graph))))[..16]);
+            Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(LevelMetrics.Shape(graph))))[..16], wins.FirstOrDefault());
     }
 
     private static MechanicEffect Without(LevelSession session, GameObject level, int budget, int maxStates, string kind, string name,
@@ -158,15 +159,7 @@ internal sealed record LevelMeasure(
     private static string StartPieces(LevelSession session, GameObject level)
     {
         session.Load(level);
-        var parts = new List<string>();
-        foreach (var piece in session.Manager.AllInteracts)
-        {
-            if (piece is PathObstacle_Switch gate)
-                parts.Add($"{gate.GameObject.Name}={(gate.curIsOpen ? "open" : "shut")}");
-            else if (piece is PathObstacle_Pickable heap)
-                parts.Add($"{heap.GameObject.Name}={(heap.IsTaken ? "taken" : "ore")}");
-        }
-        return string.Join(' ', parts);
+        return MetricExplorer.Pieces(session);
     }
 
     private static int IndexIn(Transform parent, Transform child)
