@@ -25,6 +25,7 @@ internal sealed record HostOptions
     public bool EmptyWindow { get; init; }
     public bool RedrawAll { get; init; }
     public bool Uncapped { get; init; }
+    public string? DumpGeometry { get; init; }
 }
 
 /// <summary>A command line that cannot be run: the host prints the message and the usage and exits with 2.</summary>
@@ -77,6 +78,7 @@ internal static class CommandLine
           --redraw-all           draw the whole 3D picture on every frame in which anything in it
                                  changed, not only the part that did
           --uncapped             draw frames as fast as they come, whatever rate the game asks (to measure)
+          --dump-geometry FILE   write the last frame's 3D parts to FILE for the frame bench's floor program
 
         Keys in the game (they press the button on screen, when it can be pressed):
           Escape                 close the settings, else the booster prompt, else open the settings
@@ -139,6 +141,9 @@ internal static class CommandLine
                 case "--uncapped":
                     NoValue(name, inline);
                     o = o with { Uncapped = true };
+                    break;
+                case "--dump-geometry":
+                    o = o with { DumpGeometry = Text(name, Value(args, ref i, name, inline)) };
                     break;
                 case "--data-dir":
                     o = o with { DataDir = Text(name, Value(args, ref i, name, inline)) };

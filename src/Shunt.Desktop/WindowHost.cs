@@ -243,6 +243,8 @@ internal sealed partial class WindowHost : IDisposable
             WriteScreenshot(file, crop: true);
         if (_options.WindowShot is string windowFile && _session.Done)
             WriteScreenshot(windowFile, crop: false);
+        if (_options.DumpGeometry is string geometry && _session.Done)
+            GeometryDump.Write(_session.World, _view.Width, _view.Height, geometry);
         Raylib.EndDrawing();
         if (_options.Verbose)
         {
@@ -448,7 +450,8 @@ internal sealed partial class WindowHost : IDisposable
     private void ApplyFrameRate()
     {
         // Until the game asks for a rate, 60 keeps an idle window from spinning the processor.
-        int wanted = _session.Requests.TargetFrameRate > 0 ? _session.Requests.TargetFrameRate : 60;
+        // --uncapped lifts the cap altogether, for measuring what a frame costs.
+        int wanted = _options.Uncapped ? 0 : _session.Requests.TargetFrameRate > 0 ? _session.Requests.TargetFrameRate : 60;
         if (wanted != _appliedFrameRate)
         {
             Raylib.SetTargetFPS(wanted);

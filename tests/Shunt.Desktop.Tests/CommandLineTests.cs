@@ -27,7 +27,7 @@ public sealed class CommandLineTests
         }, o);
         Assert.Equal(new HostOptions { Headless = true, Help = true }, CommandLine.Parse(["--headless", "--help"]));
         Assert.Equal(new HostOptions { Verbose = true, EmptyWindow = true }, CommandLine.Parse(["--verbose", "--empty-window"]));
-        Assert.Equal(new HostOptions { Uncapped = true, RedrawAll = true }, CommandLine.Parse(["--uncapped", "--redraw-all"]));
+        Assert.Equal(new HostOptions { Uncapped = true, RedrawAll = true, DumpGeometry = "g.bin" }, CommandLine.Parse(["--uncapped", "--redraw-all", "--dump-geometry", "g.bin"]));
         Assert.Equal(new HostOptions(), CommandLine.Parse([]));
     }
 
