@@ -9,6 +9,8 @@ public abstract class ProbePanel : BasePanel
 
     public Action<ProbePanel>? onUpdate;
 
+    public Action<ProbePanel>? onHide;
+
     protected abstract string Label { get; }
 
     public override EPanelAttr GetPanelAttr => EPanelAttr.None;
@@ -17,7 +19,11 @@ public abstract class ProbePanel : BasePanel
 
     public override void OnPanelShow() => s_log.Add(Label + ".Show");
 
-    public override void OnPanelHide() => s_log.Add(Label + ".Hide");
+    public override void OnPanelHide()
+    {
+        s_log.Add(Label + ".Hide");
+        onHide?.Invoke(this);
+    }
 
     public override void OnPanelRelease() => s_log.Add(Label + ".Release");
 
@@ -252,6 +258,27 @@ public class UIControllerTests : FreshStart, IDisposable
         Assert.Empty(Log);
         Assert.NotSame(cachedHidden, UI.Get<UI_CachedProbePanel>());
         Assert.Equal(["Cached.Init"], Log);
+    }
+
+    [Fact]
+    public void A_hide_hook_run_by_the_teardown_knows_it_and_can_open_no_panel()
+    {
+        var cached = UI.Get<UI_CachedProbePanel>();
+        var fore = UI.Show<UI_ForeProbePanel>();
+        bool? tearingDown = null, shown = null;
+        fore.onHide = _ =>
+        {
+            tearingDown = UI.TearingDown;
+            shown = cached.Show();
+        };
+        Log.Clear();
+
+        UI.ReleaseAll();
+
+        // A panel opened there would be destroyed at once, its own hide hook never run.
+        Assert.Equal((true, false), (tearingDown, shown));
+        Assert.Equal(["Fore.Hide", "Fore.Release", "Cached.Release"], Log);
+        Assert.False(UI.TearingDown);
     }
 
     [Fact]
