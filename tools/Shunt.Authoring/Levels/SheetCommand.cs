@@ -200,6 +200,9 @@ internal static class SheetCommand
             int x = PAD + i % cols * (w + PAD), y = PAD + i / cols * (h + LABEL_HEIGHT + PAD);
             string label = family.Length == 0 ? $"{level}" : $"{level} {family}";
             int scale = PixelCanvas.TextWidth(label, 2) <= w ? 2 : 1;
+            // A long family name is cut where the picture ends, not drawn over its neighbour.
+            while (PixelCanvas.TextWidth(label, scale) > w)
+                label = label[..^1];
             sheet.Text(x, y + (LABEL_HEIGHT - PixelCanvas.GLYPH_HEIGHT * scale) / 2, label, s_ink, scale);
             sheet.Blit(x, y + LABEL_HEIGHT, w, h, Shrink(shot.W, shot.H, shot.Rgba, w, h));
         }
