@@ -271,7 +271,7 @@ public sealed class HudRunTests : FreshStart
         Seed("3,1", "11,12");
         Play($"""
             2 dump fresh.json
-            2.1 tap-object Sky A
+            2.1 tap-object Yellow B
             4 tap-object {UNDO}
             4.3 dump prompt.json
             4.4 key Escape
@@ -285,13 +285,13 @@ public sealed class HudRunTests : FreshStart
         Assert.False(Dump("fresh.json").Buttons[UNDO]);
         var prompt = Dump("prompt.json");
         Assert.True(prompt.Shows("Tap any space to confirm undo!"));
-        Assert.Equal("MOVES: 4", prompt.Label(HUD + "Play/Moves/Text"));
+        Assert.Equal("MOVES: 6", prompt.Label(HUD + "Play/Moves/Text"));
         // Escape closes the prompt and spends nothing; U opens it again.
         var closed = Dump("closed.json");
         Assert.False(closed.Shows("Tap any space to confirm undo!"));
-        Assert.Equal(("MOVES: 4", "1"), (closed.Label(HUD + "Play/Moves/Text"), closed.Label(UNDO + "/Remaining/Text")));
+        Assert.Equal(("MOVES: 6", "1"), (closed.Label(HUD + "Play/Moves/Text"), closed.Label(UNDO + "/Remaining/Text")));
         var undone = Dump("undone.json");
-        Assert.Equal("MOVES: 5", undone.Label(HUD + "Play/Moves/Text"));
+        Assert.Equal("MOVES: 7", undone.Label(HUD + "Play/Moves/Text"));
         Assert.False(undone.Shows("Tap any space to confirm undo!"));
         Assert.Equal("", PrefString(ResourceManager.CUR_RES_NUM_KEY));
     }

@@ -12,6 +12,7 @@ internal static class Program
         PlaceCommand.Definition,
         SolveCommand.Definition,
         GenerateCommand.Definition,
+        SketchCommand.Definition,
         ValidateCommand.Definition,
         SheetCommand.Definition,
     ];

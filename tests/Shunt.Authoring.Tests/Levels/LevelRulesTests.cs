@@ -127,9 +127,18 @@ public partial class LevelRulesTests : FreshStart
         Assert.NotNull(three.guideSeeker);
         Assert.NotEmpty(levels[2]!.GetComponentsInChildren<PathSwitch>());
 
+        // Level 3's finger is on a carriage whose way runs over the pad; level 11's on one the
+        // signal holds, so the tap it asks for shows the signal at work.
+        session.Load(levels[2]!);
+        var guide3 = session.Manager.CurLevelInfo is LevelInfo_3 { guideSeeker: { } g3 } ? g3 : throw new Xunit.Sdk.XunitException("level 3 names no guide carriage");
+        Assert.Contains(session.LevelObject.GetComponentsInChildren<PathSwitch>(), pad => pad.curPath == guide3.curPath && pad.curDistance > guide3.curDistance);
+
         session.Load(levels[10]!);
         var eleven = Assert.IsType<LevelInfo_3>(session.Manager.CurLevelInfo);
-        Assert.Same(session.Manager.AllSeekers[0], eleven.guideSeeker);
+        var held = eleven.guideSeeker ?? throw new Xunit.Sdk.XunitException("level 11 names no guide carriage");
+        Assert.NotEmpty(levels[10]!.GetComponentsInChildren<PathSignal>());
+        Assert.Equal(LevelSession.TapOutcome.Refused, session.Tap(held));
+        Assert.False(held.IsMoving || held.IsFinish);
 
         var twentyOne = Assert.IsType<LevelInfo_21>(levels[20]!.GetComponent<LevelInfo>());
         Assert.IsType<PathOreSeeker>(twentyOne.guideSeeker);

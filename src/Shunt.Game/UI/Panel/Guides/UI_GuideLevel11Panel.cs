@@ -2,7 +2,7 @@ using Shunt.Engine;
 
 namespace Shunt.Game;
 
-/// <summary>Level 11: a card about signals, then a finger on the first carriage.</summary>
+/// <summary>Level 11: a card about signals, then a finger on the carriage the signal holds.</summary>
 public sealed class UI_GuideLevel11Panel : GuideStepPanel
 {
     private PathSeeker? _targetSeeker;
@@ -19,8 +19,11 @@ public sealed class UI_GuideLevel11Panel : GuideStepPanel
 
     protected override bool RunsStepZero => false;
 
+    // The level names the carriage its signal holds; a level that names none gets the first one.
     protected override void RefreshStepOne()
     {
+        if (_targetSeeker == null && TryGetGuideSeeker(GameManager.Instance?.CurLevelInfo, out var guide))
+            _targetSeeker = guide;
         if (_targetSeeker == null)
             _targetSeeker = FirstCarriage();
         if (_targetSeeker != null)

@@ -226,6 +226,23 @@ public class GuidePanelTests : FreshStart
     }
 
     [Fact]
+    public void Level_eleven_points_at_the_carriage_its_level_names_not_the_first_one()
+    {
+        var world = Board<LevelInfo_3>();
+        var held = world.Piece<PathSeeker>("Spare");
+        ((LevelInfo_3)world.Manager.CurLevelInfo!).guideSeeker = held;
+        var panel = Show<UI_GuideLevel11Panel>(world);
+        world.RunFor(0.6f);
+        Click(world, panel.nextBtn!);
+        Assert.NotSame(world.Manager.AllSeekers[0], held);
+        AssertPointsAt(world, panel, panel.fingerRoot, held.Transform.Position);
+
+        world.Tap(held);
+        Assert.True(panel.GameObject.IsDestroyed);
+        Assert.True(Finished(EGuideType.Level11));
+    }
+
+    [Fact]
     public void Level_twenty_one_pulses_its_spotlight_on_the_ore_heap_and_starts_over_on_another_carriage()
     {
         var world = Board<LevelInfo_21>();
