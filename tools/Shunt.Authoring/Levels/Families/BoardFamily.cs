@@ -48,7 +48,7 @@ internal abstract class BoardFamily
     public JsonObject Build(string name, int seed, Mix mix, int failStep = 10)
     {
         var random = new Random(seed);
-        var sketch = new BoardSketch(name) { Scale = 0.86f };
+        var sketch = new BoardSketch(name) { Scale = 0.86f, Family = Title };
         var routes = Draw(sketch, random, mix.Variant >= 0 ? mix.Variant : random.Next(3));
         foreach (var t in routes.SelectMany(r => r.Tracks).Distinct())
             t.Sample();

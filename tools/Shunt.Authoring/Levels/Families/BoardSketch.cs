@@ -158,6 +158,9 @@ internal sealed class BoardSketch
 
     public BoardSketch(string name) => _name = name;
 
+    /// <summary>The family of boards the level names in its description.</summary>
+    public string Family { get; set; } = "";
+
     /// <summary>Every point a family draws is taken times this: the same shape, smaller, to fit a phone.</summary>
     public float Scale { get; set; } = 1f;
 
@@ -417,6 +420,8 @@ internal sealed class BoardSketch
     /// <summary>The level as prefab JSON: a description of <paramref name="infoType"/> with its budget and, for a tutorial, the carriage it points at.</summary>
     public JsonObject Write(int failStep, string infoType = "LevelInfo", string? guideSeeker = null)
     {
+        if (Family.Length == 0)
+            throw new InvalidOperationException($"board '{_name}' names no family");
         foreach (var t in _tracks)
             t.Sample();
         var (min, max) = Bounds();
@@ -509,6 +514,7 @@ internal sealed class BoardSketch
             ["cameraEuler"] = new JsonArray(50, -36.5, 0),
             ["failStep"] = failStep,
         };
+        info["family"] = Family;
         if (guideSeeker is not null)
             info["guideSeeker"] = new JsonObject { ["ref"] = guideSeeker };
         return new JsonObject

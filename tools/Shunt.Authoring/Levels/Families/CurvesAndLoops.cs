@@ -10,7 +10,9 @@ internal sealed class CurvesAndLoops : BoardFamily
 {
     public override char Letter => 'A';
 
-    public override string Title => "curves and loops";
+    public const string TITLE = "Curves and loops";
+
+    public override string Title => TITLE;
 
     private const float TOP = 20f;
     private const float TRAIN_Z = 2.5f;

@@ -25,7 +25,7 @@ internal static class Designs
     // clear. Without the signal it would run into the blue one head on and neither could go on.
     private static JsonObject SignalStretch(string name)
     {
-        var s = new BoardSketch(name) { Scale = 0.92f };
+        var s = new BoardSketch(name) { Scale = 0.92f, Family = MergeAndSplit.TITLE };
         const float z = -1f, half = 2.8f, side = 5.4f, foot = -9.5f, top = 20f;
         var shared = s.Line("SharedLine", -half, z, half, z);
         var redIn = s.Line("RedIn", -side, foot - 2f, -side, z - 3f, -half, z).Curve(1, -side, z);
@@ -59,7 +59,7 @@ internal static class Designs
     // carriage stands on it; without it they would run into its side and hold it there for good.
     private static JsonObject SignalCrossings(string name)
     {
-        var s = new BoardSketch(name) { Scale = 0.82f };
+        var s = new BoardSketch(name) { Scale = 0.82f, Family = CurvesAndLoops.TITLE };
         const float top = 20f, lane = -2.4f;
         var orange = s.Line("OrangeLine", -13.2f, -3f, 0.4f, -3f, 3.4f, 0f, 3.4f, top).Arc(1, 0.4f, 0f);
         var green = s.Line("GreenLine", -9.5f, -7.6f, 4.8f, -7.6f, 8f, -4.4f, 8f, top).Arc(1, 4.8f, -4.4f);
@@ -86,7 +86,7 @@ internal static class Designs
     // each way in, and a carriage parked on the stretch where the crossing line runs over it.
     private static JsonObject SignalStretchCrossed(string name)
     {
-        var s = new BoardSketch(name) { Scale = 0.86f };
+        var s = new BoardSketch(name) { Scale = 0.86f, Family = MergeAndSplit.TITLE };
         const float z = -1.5f, half = 3.8f, side = 6.4f, foot = -11f, top = 20f;
         var shared = s.Line("SharedLine", -half, z, half, z);
         var purpleIn = s.Line("PurpleIn", -side, foot, -side, z - 3f, -half, z).Curve(1, -side, z);
@@ -122,7 +122,7 @@ internal static class Designs
     // heap and shuts the siding in behind it.
     private static JsonObject OreSiding(string name)
     {
-        var s = new BoardSketch(name) { Scale = 0.9f };
+        var s = new BoardSketch(name) { Scale = 0.9f, Family = SidingsAndLoops.TITLE };
         const float main = -2.2f, siding = -5.4f, join = -2.6f, foot = -11f, top = 20f, red = 3.4f;
         var lower = s.Line("BlueMain", main, foot, main, join);
         var upper = s.Line("BlueUpper", main, join, main, top);

@@ -11,7 +11,9 @@ internal sealed class MergeAndSplit : BoardFamily
 {
     public override char Letter => 'C';
 
-    public override string Title => "lines that merge and split";
+    public const string TITLE = "Lines that merge and split";
+
+    public override string Title => TITLE;
 
     private const float TOP = 20f;
     private const float FOOT = -9.5f;

@@ -11,7 +11,9 @@ internal sealed class SidingsAndLoops : BoardFamily
 {
     public override char Letter => 'B';
 
-    public override string Title => "sidings and passing loops";
+    public const string TITLE = "Sidings and passing loops";
+
+    public override string Title => TITLE;
 
     private const float TOP = 20f;
     private const float TRAIN_Z = 3.2f;
