@@ -8,9 +8,10 @@ namespace Shunt.Game;
 /// locomotive as the main camera shows it now, and the HUD's bar items (its buttons, the moves
 /// counter, the coins). Everything is measured in the panel root's own space, from the level's
 /// actual pieces, so a redesigned board or a retargeted tutorial needs no hand-placed offsets.
-/// A pointer keeps its tip on its target and turns (the other way round, to a side, slanted) to the first way
-/// its body covers nothing but the target; a text block moves, by as little as it can, to where
-/// it covers nothing at all, neither the pointers. Lists are reused, so a frame allocates nothing.
+/// A pointer keeps its tip on its target and turns (the other way round, to a side, slanted)
+/// until its body covers nothing but what it points at; a text block moves, by as little as it
+/// can, to where it covers nothing at all, the pointers included. Lists are reused, so a frame
+/// allocates nothing.
 /// </summary>
 internal sealed class GuideLayout
 {
@@ -30,9 +31,6 @@ internal sealed class GuideLayout
     private readonly Vector3[] _uiCorners = new Vector3[4];
     private RectTransform? _root;
     private Rect _bounds;
-
-    /// <summary>The rectangles kept clear this frame, in the root's space, with what each belongs to.</summary>
-    internal IReadOnlyList<Rect> Clear => _clear;
 
     /// <summary>Starts a frame's layout in <paramref name="root"/>: measures the pieces and the HUD as they are now.</summary>
     public void Begin(RectTransform root)
@@ -62,9 +60,9 @@ internal sealed class GuideLayout
 
     /// <summary>
     /// Turns the pointer graphics under <paramref name="marker"/> (its children without a label)
-    /// to the first of four ways round its tip that covers nothing but <paramref name="target"/>
-    /// (a carriage or a HUD element, or null), the least covering when none is clear; each placed
-    /// pointer is then kept clear by the texts.
+    /// to the first of eight ways round its tip that covers nothing but <paramref name="target"/>
+    /// (a carriage or a HUD element, or null) and what the tip touches, the least covering when
+    /// none is clear; each placed pointer is then kept clear by the texts.
     /// </summary>
     public void Pointer(RectTransform? marker, object? target)
     {
