@@ -71,6 +71,34 @@ public class SketchedFamilyTests : ToolTest
         }
     }
 
+    // The authoring notes list the seed and mix each of these levels came from: the same seed
+    // must still give the same board, or the notes (and anyone remaking a level) are misled.
+    [Theory]
+    [InlineData(28, "sides", "20000", "--carriages", "4-5", "--gates", "1", "--min-moves", "5")]
+    [InlineData(30, "caves", "20009", "--carriages", "4-5", "--gates", "1", "--min-moves", "5")]
+    [InlineData(31, "yard", "21013", "--carriages", "5-6", "--gates", "1", "--signals", "1", "--min-moves", "6")]
+    [InlineData(33, "radial", "20002", "--carriages", "4-5", "--gates", "1", "--min-moves", "5")]
+    public void A_shipped_level_comes_again_from_its_seed(int number, string family, string seed, params string[] mix)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"shunt-family-{Guid.NewGuid():N}");
+        try
+        {
+            var (code, output, error) = RunTool(["generate", "--family", family, "--seed", seed, "--tries", "1", "--spare", "1", "--allow-traps", "--out", dir, .. mix]);
+
+            Assert.True(code == 0, output + error);
+            var made = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, $"G{seed}.prefab.json")))!.AsObject();
+            string name = $"Level{number:000}";
+            var shipped = JsonNode.Parse(File.ReadAllText(Path.Combine(RepoPaths.Assets(RepoPaths.FindRoot()), "Levels", name + ".prefab.json")))!.AsObject();
+            made["name"] = name;
+            Assert.True(JsonNode.DeepEquals(made, shipped), $"{name} is no longer what seed {seed} of '{family}' gives");
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+                Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void An_unknown_family_is_refused_with_the_reason()
     {
