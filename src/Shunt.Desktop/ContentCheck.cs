@@ -11,9 +11,9 @@ namespace Shunt.Desktop;
 /// </summary>
 internal static class ContentCheck
 {
+    /// <summary>What the first frame may draw: every picture and font.</summary>
     /// <exception cref="AssetLoadException">A file is damaged, not a regular file, or leads out of the content.</exception>
-    /// <param name="gameSounds">The run plays the game (not a scene of its own): its panels and sounds are looked for too.</param>
-    public static void Run(bool gameSounds, TextWriter log)
+    public static void BeforeFirstFrame()
     {
         foreach (string path in Resources.List<Texture2D>())
             Resources.Load<Texture2D>(path);
@@ -26,9 +26,19 @@ internal static class ContentCheck
             if (File.Exists(full) || new FileInfo(full).LinkTarget is not null)
                 AssetFile.FontBytes(full, face + ".ttf");
         }
+    }
+
+    /// <summary>
+    /// What play may need later, checked behind the loading bar (or at once without one): every
+    /// sound, and with the game's own scene its panels' templates and the sounds it plays.
+    /// </summary>
+    /// <param name="game">The run plays the game (not a scene of its own): its panels and sounds are looked for too.</param>
+    /// <exception cref="AssetLoadException">A file is damaged, not a regular file, or leads out of the content.</exception>
+    public static void BeforePlay(bool game, TextWriter log)
+    {
         foreach (string path in Resources.List<AudioClip>())
             Resources.Load<AudioClip>(path);
-        if (!gameSounds)
+        if (!game)
             return;
         // Panels are first shown mid-play (the HUD after the loading bar, the win screen after a
         // win); their templates are read now, so a picture one names is known to be there.

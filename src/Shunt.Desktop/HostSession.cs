@@ -89,9 +89,12 @@ internal sealed class HostSession : IDisposable
         }
         _boot = LevelRoot.GetComponentInChildren<ILoadingWork>(includeInactive: true);
         // Before the first frame: its loading panel already draws with the fonts and pictures.
-        ContentCheck.Run(gameSounds: _options.Scene is null, _log);
+        long checkStart = Stopwatch.GetTimestamp();
+        ContentCheck.BeforeFirstFrame();
+        if (_options.Verbose)
+            _log.WriteLine(FormattableString.Invariant($"shunt: fonts and pictures checked in {Stopwatch.GetElapsedTime(checkStart).TotalMilliseconds:0} ms"));
         if (_boot is null)
-            ReportWrappedLevel();
+            FinishLoading();
     }
 
     /// <summary>The largest script read: a long scripted campaign is a few kilobytes.</summary>
@@ -206,7 +209,17 @@ internal sealed class HostSession : IDisposable
             throw Fault($"loading {GAME_SCENE} behind the loading bar failed", e);
         }
         if (boot.IsDone)
-            ReportWrappedLevel();
+            FinishLoading();
+    }
+
+    /// <summary>Once the scene is loaded, before the frame that starts its music: the sounds and panels play may need, checked.</summary>
+    private void FinishLoading()
+    {
+        long checkStart = Stopwatch.GetTimestamp();
+        ContentCheck.BeforePlay(game: _options.Scene is null, _log);
+        if (_options.Verbose)
+            _log.WriteLine(FormattableString.Invariant($"shunt: sounds and panels checked in {Stopwatch.GetElapsedTime(checkStart).TotalMilliseconds:0} ms"));
+        ReportWrappedLevel();
     }
 
     /// <summary>--level past the last level opens whatever the game's wrap rule makes of it; the player is told which.</summary>
@@ -351,7 +364,8 @@ internal sealed class HostSession : IDisposable
     {
         // The game closes its shown panels while everything is alive, then what they wrote is
         // flushed, then the scene goes. A run that faulted writes nothing more.
-        if (!Faulted)
+        // A run refused the data folder never opened its store, and flushes nothing.
+        if (!Faulted && _dataLock is not null)
         {
             World.NotifyQuitting();
             Preferences.Flush();
