@@ -63,6 +63,38 @@ public sealed class DataFolderLockRunTests : IDisposable
         Assert.Equal("1,5", store.GetString("CUR_RES_NUM_KEY"));
     }
 
+    [Fact]
+    public void Of_four_copies_started_at_once_one_keeps_the_folder_and_three_are_refused()
+    {
+        string data = Path.Combine(_dir, "data");
+        string script = Path.Combine(_dir, "win.txt");
+        File.WriteAllText(script, "2.5 tap-object Carriage\n");
+        var copies = Enumerable.Range(0, 4).Select(_ => StartFirst(data, script)).ToList();
+        try
+        {
+            var wait = Stopwatch.StartNew();
+            while (copies.Count(c => c.HasExited) < 3 && wait.Elapsed.TotalSeconds < 60)
+                Thread.Sleep(20);
+            Assert.Equal(3, copies.Count(c => c.HasExited && c.ExitCode == CommandLine.EXIT_ALREADY_RUNNING));
+            Assert.Single(copies, c => !c.HasExited);
+            string prefs = Path.Combine(data, PreferencesStore.FILE_NAME);
+            while (!WinSaved(prefs) && wait.Elapsed.TotalSeconds < 60)
+                Thread.Sleep(20);
+            Assert.True(WinSaved(prefs), "the copy that kept the folder did not save its win");
+            Assert.Equal([JsonLinesAnalytics.FILE_NAME, PreferencesStore.FILE_NAME, DataFolderLock.FILE_NAME], Directory.GetFiles(data).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        }
+        finally
+        {
+            foreach (var c in copies)
+            {
+                if (!c.HasExited)
+                    c.Kill();
+                c.WaitForExit();
+                c.Dispose();
+            }
+        }
+    }
+
     [WindowFact]
     public void A_second_copy_with_a_window_says_so_in_the_window()
     {
