@@ -53,6 +53,7 @@ public class DesignRulesTests
         { "short end", "levels 41, 42, 43, 44, 45, 46, 47, 48, 49, 50: rule 3 (depth): the fewest moves reach 9, 10 to 12 wanted" },
         { "no trap", "levels 15 to 19: rule 4 (traps and a curve): no trap" },
         { "early stuck", "level 4: rule 5 (no early dead end): a stuck board is reachable after 2 moves, before level 11" },
+        { "early dead", "level 9: rule 5 (no early dead end): a board no number of moves can win is reachable after 3 moves, before level 11" },
     };
 
     [Theory]
@@ -72,6 +73,8 @@ public class DesignRulesTests
             "short end" => Set(levels, 50, m => m with { Fewest = 9, FailStep = 10 }),
             "no trap" => Enumerable.Range(15, 5).Aggregate(levels.ToArray(), (all, n) => Set(levels, n, m => m with { CouplingLosingFirstTaps = [] })),
             "early stuck" => Set(levels, 4, m => m with { FewestToStuck = 2 }),
+            // Lost in the moves left but winnable with more: a fail with a free retry, no dead end.
+            "early dead" => Set([.. Set(levels, 9, m => m with { FewestToDead = 3 })], 8, m => m with { FewestToLost = 1, FewestToDead = -1 }),
             _ => levels,
         };
         if (fault == "copy")
@@ -84,5 +87,6 @@ public class DesignRulesTests
         var problems = Check(set, [.. pairs]);
 
         Assert.Contains(problems, p => p.StartsWith(problem, StringComparison.Ordinal));
+        Assert.DoesNotContain(problems, p => p.StartsWith("level 8: rule 5", StringComparison.Ordinal));
     }
 }

@@ -42,7 +42,8 @@ internal sealed record LevelMeasure(
     string Pieces,
     IReadOnlyList<string> Problems,
     string Shape = "",
-    string? OneWin = null)
+    string? OneWin = null,
+    int? FewestToDead = null)
 {
     /// <summary>A share change this big (5 points) or more counts as an effect.</summary>
     public const double SHARE_EFFECT = 0.05;
@@ -111,7 +112,30 @@ internal sealed record LevelMeasure(
             losing.Select(t => graph.Carriages[t.Carriage]).ToList(),
             losing.Select(t => graph.Carriages[t.Carriage]).Where(couples.Contains).ToList(),
             wins.Count, Mechanic.All.Where(k => pieces.Any(p => p.Kind == k)).ToList(), mechanics, guide, Summary(level), problems,
-            Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(LevelMetrics.Shape(graph))))[..16], wins.FirstOrDefault());
+            Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(LevelMetrics.Shape(graph))))[..16], wins.FirstOrDefault(),
+            number is > 0 and < LevelRules.FORGIVING_UNTIL ? DeadAfter(session, level, info.failStep, maxStates) : null);
+    }
+
+    /// <summary>How far past the budget the search for a dead board looks: this many times the budget.</summary>
+    public const int DEAD_REACH = 3;
+
+    /// <summary>
+    /// The fewest moves to a dead board: one no win follows however many moves are spent (searched
+    /// to <see cref="DEAD_REACH"/> times the budget), where only the restart or the Claw helps.
+    /// -1 when there is none within the budget.
+    /// </summary>
+    public static int DeadAfter(LevelSession session, GameObject level, int budget, int maxStates)
+    {
+        var wide = new LevelSolver(session, level).Solve(budget * DEAD_REACH, maxStates, exhaustive: true).Graph
+            ?? throw new InvalidOperationException($"the search to {budget * DEAD_REACH} moves for dead boards gave up");
+        var toWin = wide.FewestToWin();
+        int best = -1;
+        foreach (var board in wide.Boards.Values)
+        {
+            if (board.Depth <= budget && toWin[board.Key].Fewest == LevelMetrics.NO_WIN && (best < 0 || board.Depth < best))
+                best = board.Depth;
+        }
+        return best;
     }
 
     private static MechanicEffect Without(LevelSession session, GameObject level, int budget, int maxStates, string kind, string name,

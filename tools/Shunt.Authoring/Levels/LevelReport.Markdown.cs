@@ -66,7 +66,8 @@ internal static partial class LevelReport
         Line("- *Losing first taps*: first taps after which the level cannot be won in the moves left; a *trap*");
         Line("  is one of them that couples its carriage into its train at once (the tap a player tries first).");
         Line("- *To stuck*: the fewest moves to a board where moves are left and no carriage will go; *to lost*:");
-        Line("  the fewest moves to a board that cannot be won in the moves left; \"–\" when there is none.");
+        Line("  the fewest moves to a board that cannot be won in the moves left; *to dead* (levels 1 to 10): the");
+        Line($"  fewest moves to a board no number of moves can win (searched to {LevelMeasure.DEAD_REACH} times the budget); \"–\" when there is none.");
         Line("- *Nearest*: the most alike other level by the cells the tracks cover (see docs/authoring.md).");
         Line("- *No effect*: gates (with their pads), signals and ore heaps that, taken out, leave the fewest");
         Line("  moves, the random wins (within 5 points) and the set of shortest wins as they were.");
@@ -75,8 +76,8 @@ internal static partial class LevelReport
         Line();
         Line("Every level as the game draws it, side by side: [levels-sheet.png](levels-sheet.png) (written by the tool's `sheet` command).");
         Line();
-        Line("| Level | Family | Fewest | Carriages | Budget | States | Random wins | Losing first taps | Trap | To stuck | To lost | Nearest | No effect | Pieces |");
-        Line("|---:|---|---:|---:|---:|---:|---:|---:|---|---:|---:|---|---|---|");
+        Line("| Level | Family | Fewest | Carriages | Budget | States | Random wins | Losing first taps | Trap | To stuck | To lost | To dead | Nearest | No effect | Pieces |");
+        Line("|---:|---|---:|---:|---:|---:|---:|---:|---|---:|---:|---:|---|---|---|");
         foreach (var m in measures)
         {
             var near = findings.Nearest.FirstOrDefault(n => n.Number == m.Number);
@@ -85,7 +86,7 @@ internal static partial class LevelReport
             string trap = m.HasTrap ? string.Join(", ", m.CouplingLosingFirstTaps.Select(n => $"'{n}'")) : "no";
             Line(string.Create(inv,
                 $"| {m.Number} | {(m.Family.Length == 0 ? "–" : m.Family)} | {(m.Fewest < 0 ? "none" : m.Fewest)} | {m.Carriages} | {m.FailStep} | {m.States} | {m.RandomWinShare * 100:0.0} % | " +
-                $"{m.LosingFirstTaps.Count} | {trap} | {Dash(m.FewestToStuck)} | {Dash(m.FewestToLost)} | {nearest} | {(idle.Count == 0 ? "–" : string.Join(", ", idle))} | {m.Pieces} |"));
+                $"{m.LosingFirstTaps.Count} | {trap} | {Dash(m.FewestToStuck)} | {Dash(m.FewestToLost)} | {(m.FewestToDead is int dead ? Dash(dead) : "")} | {nearest} | {(idle.Count == 0 ? "–" : string.Join(", ", idle))} | {m.Pieces} |"));
         }
         Line();
         Line("## Variety");

@@ -189,6 +189,8 @@ internal static partial class LevelReport
         output.WriteLine(m.HasTrap ? $"  trap: coupling at once loses for {Names(m.CouplingLosingFirstTaps)}" : "  no trap (no first tap that couples at once loses)");
         output.WriteLine(m.FewestToStuck < 0 ? "  no stuck board" : $"  stuck board after {m.FewestToStuck} moves at the soonest");
         output.WriteLine(m.FewestToLost < 0 ? "  no lost board" : $"  lost board (cannot be won in the moves left) after {m.FewestToLost} moves at the soonest");
+        if (m.FewestToDead is int dead)
+            output.WriteLine(dead < 0 ? "  no dead board (one that no number of moves can win)" : $"  dead board (no number of moves can win it) after {dead} moves at the soonest");
         output.WriteLine($"  shortest wins: {m.ShortestWins}{(m.ShortestWins >= LevelMetrics.MAX_SHORTEST_WINS ? " or more" : "")}{(m.OneWin is null ? "" : $", one of them: {m.OneWin}")}");
         foreach (var e in m.Mechanics)
         {

@@ -55,12 +55,15 @@ internal static class LevelRules
         Pieces(byNumber, problems);
         Depth(byNumber, problems, findings.Whole);
         Curve(byNumber, problems, findings.Whole);
+        // Early levels forgive: nothing a player does before the Claw is affordable may leave a
+        // board that only the restart or the Claw gets out of. Running out of moves is a fail with
+        // a free retry, as on any level, so lost boards count here only when they are dead.
         foreach (var m in byNumber.Values.Where(m => m.Number < FORGIVING_UNTIL).OrderBy(m => m.Number))
         {
             if (m.FewestToStuck >= 0)
                 problems.Add($"level {m.Number}: {FORGIVING}: a stuck board is reachable after {m.FewestToStuck} moves, before level {FORGIVING_UNTIL}");
-            if (m.FewestToLost >= 0)
-                problems.Add($"level {m.Number}: {FORGIVING}: a board that cannot be won in the moves left is reachable after {m.FewestToLost} moves, before level {FORGIVING_UNTIL}");
+            if (m.FewestToDead is int dead && dead >= 0 && dead != m.FewestToStuck)
+                problems.Add($"level {m.Number}: {FORGIVING}: a board no number of moves can win is reachable after {dead} moves, before level {FORGIVING_UNTIL}");
         }
         return problems;
     }
