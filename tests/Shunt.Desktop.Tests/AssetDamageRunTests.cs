@@ -108,24 +108,32 @@ public sealed class AssetDamageRunTests(GameCopy game) : IClassFixture<GameCopy>
     }
 
     [WindowFact]
-    public void A_damaged_font_stops_the_window_in_one_line_and_a_missing_one_falls_back_with_a_warning()
+    public void With_a_window_a_damaged_asset_stops_the_start_in_one_line_and_a_missing_one_is_a_warning()
     {
-        foreach (var damage in new[] { Damage.Empty, Damage.Half, Damage.NamedPipe, Damage.Deleted })
+        (string File, Damage Damage)[] cases =
+        [
+            ("Fonts/Quicksand-Bold.ttf", Damage.Empty), ("Fonts/Quicksand-Bold.ttf", Damage.Half), ("Fonts/Quicksand-Bold.ttf", Damage.NamedPipe),
+            ("Fonts/Quicksand-Bold.ttf", Damage.Deleted), ("UI/Main/coin_pill.png", Damage.Half), ("Models/CoinFace.png", Damage.Empty),
+            ("Sounds/BGM.wav", Damage.Half), ("Sounds/Button.wav", Damage.Deleted),
+        ];
+        foreach (var (file, damage) in cases)
         {
             HostResult result;
-            using (Damaged("Fonts/Quicksand-Bold.ttf", damage))
-                result = HostProcess.RunCopy(game.Assembly, Display.Name, "--data-dir", _data, "--frames", "200", "--uncapped", "--size", "270x480");
+            using (Damaged(file, damage))
+                result = HostProcess.RunCopy(game.Assembly, Display.Name, "--data-dir", _data, "--frames", "200", "--size", "270x480");
             string[] lines = result.Stderr.ReplaceLineEndings("\n").TrimEnd('\n').Split('\n');
-            Assert.DoesNotContain("   at ", result.Stderr);
+            string what = $"{file} {damage}: exit {result.ExitCode}\n{result.Stderr}";
+            Assert.False(result.Stderr.Contains("   at ", StringComparison.Ordinal), what);
             if (damage == Damage.Deleted)
             {
-                Assert.True(result.ExitCode == 0, $"{damage}: exit {result.ExitCode}\n{result.Stderr}");
-                Assert.Contains(lines, l => l.StartsWith("warning: font ", StringComparison.Ordinal) && l.Contains("Quicksand-Bold.ttf"));
+                // The window's own font stands in for a missing face; a missing sound is silence.
+                Assert.True(result.ExitCode == 0, what);
+                Assert.Contains(lines, l => l.StartsWith("warning: ", StringComparison.Ordinal) && l.Contains(Path.GetFileName(file)));
             }
             else
             {
-                Assert.True(result.ExitCode == 1, $"{damage}: exit {result.ExitCode}\n{result.Stderr}");
-                Assert.Contains(lines, l => l.StartsWith("shunt: Fonts/Quicksand-Bold.ttf: ", StringComparison.Ordinal));
+                Assert.True(result.ExitCode == 1, what);
+                Assert.Single(lines, l => l.StartsWith("shunt: ", StringComparison.Ordinal) && l.Contains(file));
             }
         }
     }
