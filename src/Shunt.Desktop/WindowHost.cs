@@ -223,12 +223,15 @@ internal sealed partial class WindowHost : IDisposable
         // In full screen a button in the top-right corner leaves it; its click is not the game's.
         bool toExit = _fullScreenExit.Update(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode), Raylib.GetRenderWidth());
         var device = ReadInput();
-        var input = _session.InputFor(toExit ? device with { Pointer = default } : device);
-        float dt = _options.FixedDt ?? Raylib.GetFrameTime();
+        if (toExit)
+            device = device with { Pointer = default };
         if (_scene is null && _session.World.MainCamera is not null)
             FinishOpening();
         Raylib.BeginDrawing();
-        _session.RunFrame(dt, _options.FixedDt is null ? realtime : _session.Elapsed, input);
+        if (_options.FixedDt is float fixedDt)
+            _session.RunFrame(fixedDt, _session.Elapsed, _session.InputFor(device));
+        else
+            RunSteps(Raylib.GetFrameTime(), realtime, device);
         try
         {
             DrawScene();
@@ -259,6 +262,41 @@ internal sealed partial class WindowHost : IDisposable
         if (_session.FramesRun == 1 && !_session.Done)
             FinishOpening();
         ApplyCursor();
+    }
+
+    private const int MAX_STEPS_A_FRAME = 8;
+    private float _unstepped;
+
+    /// <summary>
+    /// Advances the game by whole steps of its own frame time for the real time that passed, so
+    /// a board plays exactly as it does at a fixed step whatever the display's pace (the level
+    /// tools' tables of boards are made at that step). The frame's input goes to the first step;
+    /// a frame too short for a step still runs one when the player did something in it, and so does the first.
+    /// </summary>
+    private void RunSteps(float frameTime, double realtime, in FrameInput device)
+    {
+        float step = _session.FixedFrameTime;
+        _unstepped += frameTime;
+        int steps = (int)(_unstepped / step);
+        bool acted = device.Pointer.Pressed || device.Pointer.Released || device.Keys.Pressed != 0;
+        if (steps == 0 && (acted || _session.FramesRun == 0))
+            steps = 1;
+        if (steps > MAX_STEPS_A_FRAME)
+        {
+            // A long stall is not caught up: the game waits, as a clamped frame would.
+            steps = MAX_STEPS_A_FRAME;
+            _unstepped = steps * step;
+        }
+        _unstepped = Math.Max(_unstepped - steps * step, -step);
+        for (int i = 0; i < steps; i++)
+        {
+            var input = i == 0 ? device : new FrameInput(
+                new PointerFrame(false, device.Pointer.Held, false, device.Pointer.Position, device.Pointer.TouchCount),
+                new KeyFrame(0, device.Keys.Held));
+            _session.RunFrame(step, realtime, _session.InputFor(input));
+            if (_session.Done)
+                break;
+        }
     }
 
     private void DrawScene()

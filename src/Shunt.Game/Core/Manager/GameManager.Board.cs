@@ -11,6 +11,11 @@ public partial class GameManager
 
     private bool _boardCheckPending;
     private bool _isDeadBoard;
+    private BoardTable? _boardTable;
+    private GameObject? _boardTableTemplate;
+    private string? _boardTableProblem;
+    private int _fewestToWin = -1;
+    private int _nextCarriage = -1;
     private int _failStreakLevel = -1;
     private int _failStreak;
 
@@ -22,6 +27,24 @@ public partial class GameManager
 
     /// <summary>How many times in a row the loaded level has been failed (out of moves or a dead board).</summary>
     public int FailsInARow => _failStreakLevel == _curLevelIndex ? _failStreak : 0;
+
+    /// <summary>The loaded level's table of boards, or null when it has none that fits it (<see cref="BoardTableProblem"/> says why).</summary>
+    public BoardTable? CurBoardTable => _boardTable;
+
+    public string? BoardTableProblem => _boardTableProblem;
+
+    /// <summary>
+    /// The fewest moves that win from the board at rest, from the level's table
+    /// (<see cref="BoardTable.NO_WIN"/> when none does); -1 while the board moves, after a claw,
+    /// or with no table.
+    /// </summary>
+    public int FewestMovesToWin => _fewestToWin;
+
+    /// <summary>The board at rest can no longer be won in the moves left, as the table knows it.</summary>
+    public bool IsLostBoard => _fewestToWin >= 0 && _fewestToWin > _curRemainingStep && !_isWin;
+
+    /// <summary>The carriage to tap next on a shortest win from the board at rest, from the table; null when it knows none.</summary>
+    public PathSeeker? HintCarriage => _fewestToWin >= 0 && (uint)_nextCarriage < (uint)_allSeekers.Count ? _allSeekers[_nextCarriage] : null;
 
     /// <summary>Whether a tap would start some carriage now; the board is left exactly as it was.</summary>
     public bool AnyCarriageCanStart() => FirstStartable(0, 1) is not null;
@@ -74,14 +97,66 @@ public partial class GameManager
     private void ResetBoardWatch()
     {
         _boardCheckPending = false;
+        _lookUpPending = false;
         _isDeadBoard = false;
+        _fewestToWin = -1;
+        _nextCarriage = -1;
     }
 
-    // The board changed while nothing moved (an undo, a claw): it is looked at again once settled.
+    /// <summary>Reads the table of the level just loaded (kept over restarts); the start board is looked up on the first frame.</summary>
+    private void LoadBoardTable(int index)
+    {
+        var template = levelTemplateList[index];
+        if (!ReferenceEquals(template, _boardTableTemplate))
+        {
+            _boardTableTemplate = template;
+            _boardTable = BoardTable.LoadForCurrentLevel(this, out _boardTableProblem);
+        }
+        _boardCheckPending = true;
+    }
+
+    // The board changed (a move, an undo, a claw): it is looked at again once it has settled.
     private void BoardChanged()
     {
         _isDeadBoard = false;
+        _lookUpPending = false;
+        _fewestToWin = -1;
+        _nextCarriage = -1;
         _boardCheckPending = true;
+    }
+
+    private bool _lookUpPending;
+
+    /// <summary>Once the trains have crept into place after a settle, the board is found in the table.</summary>
+    private void LookUpWhenCrept()
+    {
+        if (_lookUpPending && !_anyMoving && _finishMoveAnimDataList.Count == 0)
+        {
+            _lookUpPending = false;
+            LookUpBoard();
+        }
+    }
+
+    /// <summary>Lets tests give a level built in code the table a level file would bring.</summary>
+    internal void UseBoardTable(BoardTable? table)
+    {
+        _boardTable = table;
+        _boardTableProblem = null;
+        _boardCheckPending = true;
+    }
+
+    private void LookUpBoard()
+    {
+        if (_boardTable is not null && _boardTable.TryGet(BoardKey.Of(this), out int fewest, out int next))
+        {
+            _fewestToWin = fewest;
+            _nextCarriage = next;
+        }
+        else
+        {
+            _fewestToWin = -1;
+            _nextCarriage = -1;
+        }
     }
 
     private void CheckDeadBoard()
@@ -89,6 +164,11 @@ public partial class GameManager
         // A claw still lifting a carriage has not finished changing the board.
         if (_invalidSeekerSet.Count > 0)
             return;
+        // The table holds boards at rest, their trains crept into place too.
+        if (_finishMoveAnimDataList.Count == 0)
+            LookUpBoard();
+        else
+            _lookUpPending = true;
         _boardCheckPending = false;
         if (_isWin || _curRemainingStep <= 0 || _isDeadBoard || CheckAllFinish() || AnyCarriageCanStart())
             return;

@@ -46,7 +46,7 @@ public partial class GameManager
         completion.Arm(seeker, endCallback);
         drag.Play(seeker.Transform, completion.Run);
         _invalidSeekerSet.Add(seeker);
-        _isDeadBoard = false;
+        BoardChanged();
         _saveData.Clear();
         _audioController?.PlaySound(ESoundType.claw);
         ResourceManager.Instance?.Sub(EResType.Claw, 1, 0);

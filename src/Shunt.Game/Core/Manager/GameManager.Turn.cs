@@ -162,6 +162,7 @@ public partial class GameManager
         {
             if (_boardCheckPending)
                 CheckDeadBoard();
+            LookUpWhenCrept();
             return;
         }
         for (int i = _allSeekers.Count - 1; i >= 0; i--)

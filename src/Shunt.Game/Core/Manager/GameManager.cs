@@ -218,6 +218,7 @@ public partial class GameManager : Component, ILevelHolder
         _curLevelInfo = info;
         _curRemainingStep = info?.failStep ?? 0;
         _seekerFinishCount = 0;
+        LoadBoardTable(index);
         if (info is not null)
             OnNewLevel?.Invoke(index + 1, info, index == previous);
         Analytics.LevelStart(index + 1, _retryCount, "Level", "Level");

@@ -9,8 +9,8 @@ public sealed partial class UI_MainPanel
     /// <summary>
     /// Desktop keys press the HUD's buttons, and only when a click on that button would press it
     /// now: Escape closes the top-most of the settings and the use prompt, else opens the settings; R restarts;
-    /// Enter or Space continues on the win screen and restarts on the fail screen and the dead-board card, and on the board taps the highlighted carriage (Tab and the arrows move the highlight); U and C are
-    /// the Undo and Claw buttons.
+    /// Enter or Space continues on the win screen and restarts on the fail screen and the dead-board card, and on the board taps the highlighted carriage (Tab and the arrows move the highlight); H is "Show me how" when a fail screen offers it; U and C are the
+    /// Undo and Claw buttons.
     /// </summary>
     private void KeyStep()
     {
@@ -39,6 +39,8 @@ public sealed partial class UI_MainPanel
             else if (GameManager.Instance is GameManager board)
                 FocusTap(board);
         }
+        if (Keyboard.GetKeyDown(Key.H) && !UIUtility.Press(failHintBtn))
+            UIUtility.Press(deadHintBtn);
         if (Keyboard.GetKeyDown(Key.U))
             UIUtility.Press(_backItem.Button);
         if (Keyboard.GetKeyDown(Key.C))

@@ -163,6 +163,7 @@ public sealed partial class UI_MainPanel : BasePanel
         InitNotices();
         InitRewards();
         InitFocus();
+        InitHint();
 
         _onCoinsArrive = () => _coinItem.OnChange();
         _onDragEnd = () => invalidMask!.Enabled = false;
@@ -193,6 +194,7 @@ public sealed partial class UI_MainPanel : BasePanel
         GameManager.OnStepChanged += OnStepChanged;
         ResourceManager.OnResChanged += OnResChanged;
         SubscribeNotices(true);
+        SubscribeHint(true);
     }
 
     public override void OnPanelHide()
@@ -205,6 +207,7 @@ public sealed partial class UI_MainPanel : BasePanel
         GameManager.OnStepChanged -= OnStepChanged;
         ResourceManager.OnResChanged -= OnResChanged;
         SubscribeNotices(false);
+        SubscribeHint(false);
         Tweens.KillById(_dragGroupAnimLockObj);
         Tweens.KillById(_backGroupAnimLockObj);
         Tweens.KillById(_dragBuyAnimLockObj);
@@ -221,6 +224,7 @@ public sealed partial class UI_MainPanel : BasePanel
         NoticeStep();
         KeyStep();
         FocusStep();
+        HintStep();
     }
 
     private void RefreshLevel(int level, bool isRestart)
@@ -330,6 +334,7 @@ public sealed partial class UI_MainPanel : BasePanel
         ResetNotices();
         ResetRewards();
         ResetFocus();
+        OnHintLevel(isRestart);
         RefreshLevel(level, isRestart);
     }
 

@@ -3,12 +3,14 @@ using Shunt.Engine;
 namespace Shunt.Game;
 
 /// <summary>
-/// The settings screen: one switch for all audio, one for vibration, the privacy policy and a
-/// close button. It also owns the stored vibration setting the carriages read before a haptic pulse.
+/// The settings screen: one switch for all audio, one for vibration, one for the HUD's line on a
+/// board that can no longer be won, the privacy policy and a close button. It also owns the stored
+/// vibration setting the carriages read before a haptic pulse, and the stored line setting.
 /// </summary>
 public sealed class UI_SettingPanel : BasePanel
 {
     public const string CAN_SHAKE_KEY = "CAN_SHAKE_KEY";
+    public const string SHOW_LOST_BOARD_KEY = "SHOW_LOST_BOARD_KEY";
     public const string CLOSE_BUTTON_NAME = "CloseBtn";
 
     /// <summary>On: music and sounds are audible.</summary>
@@ -16,6 +18,9 @@ public sealed class UI_SettingPanel : BasePanel
 
     /// <summary>On: vibration is allowed.</summary>
     public Toggle? shakeToggle;
+
+    /// <summary>On: the HUD says when the board can no longer be won in the moves left.</summary>
+    public Toggle? lostBoardToggle;
 
     public Button? privacyBtn;
 
@@ -27,6 +32,8 @@ public sealed class UI_SettingPanel : BasePanel
 
     private static bool _canShake;
     private static bool _canShakeInit;
+    private static bool _showLostBoard;
+    private static bool _showLostBoardInit;
 
     static UI_SettingPanel()
     {
@@ -34,7 +41,33 @@ public sealed class UI_SettingPanel : BasePanel
         {
             _canShake = false;
             _canShakeInit = false;
+            _showLostBoard = false;
+            _showLostBoardInit = false;
         });
+    }
+
+    /// <summary>
+    /// The lost-board line's setting, stored under "SHOW_LOST_BOARD_KEY" as the vibration setting
+    /// is (1 on, on when nothing is stored, written without forcing the store to disk).
+    /// </summary>
+    public static bool ShowLostBoard
+    {
+        get
+        {
+            if (!_showLostBoardInit)
+            {
+                _showLostBoardInit = true;
+                _showLostBoard = StoredValue.Switch(nameof(UI_SettingPanel), SHOW_LOST_BOARD_KEY, Preferences.GetInt(SHOW_LOST_BOARD_KEY, 1), false);
+            }
+            return _showLostBoard;
+        }
+        set
+        {
+            if (value == ShowLostBoard)
+                return;
+            _showLostBoard = value;
+            Preferences.SetInt(SHOW_LOST_BOARD_KEY, value ? 1 : 0);
+        }
     }
 
     /// <summary>
@@ -79,6 +112,7 @@ public sealed class UI_SettingPanel : BasePanel
             ?? throw new InvalidOperationException($"the settings panel '{GameObject.Path}' needs a direct child '{CLOSE_BUTTON_NAME}' carrying a Button");
         var sound = soundToggle ?? throw Missing(nameof(soundToggle));
         var shake = shakeToggle ?? throw Missing(nameof(shakeToggle));
+        var lostBoard = lostBoardToggle ?? throw Missing(nameof(lostBoardToggle));
         var privacy = privacyBtn ?? throw Missing(nameof(privacyBtn));
         var version = versionText ?? throw Missing(nameof(versionText));
         version.text = "Version " + GameInfo.Version;
@@ -97,6 +131,9 @@ public sealed class UI_SettingPanel : BasePanel
 
         shake.SetIsOnWithoutNotify(CanShake);
         shake.onValueChanged.AddListener(isOn => CanShake = isOn);
+
+        lostBoard.SetIsOnWithoutNotify(ShowLostBoard);
+        lostBoard.onValueChanged.AddListener(isOn => ShowLostBoard = isOn);
 
         privacy.onClick.AddListener(OpenPrivacy);
     }
