@@ -198,12 +198,13 @@ internal static class SheetCommand
         {
             var (level, family, shot) = shots[i];
             int x = PAD + i % cols * (w + PAD), y = PAD + i / cols * (h + LABEL_HEIGHT + PAD);
-            string label = family.Length == 0 ? $"{level}" : $"{level} {family}";
-            int scale = PixelCanvas.TextWidth(label, 2) <= w ? 2 : 1;
-            // A long family name is cut where the picture ends, not drawn over its neighbour.
-            while (PixelCanvas.TextWidth(label, scale) > w)
+            // The number large, the family small under it, cut where the picture ends rather
+            // than drawn over its neighbour.
+            sheet.Text(x, y + 1, level.ToString(CultureInfo.InvariantCulture), s_ink, 2);
+            string label = family;
+            while (PixelCanvas.TextWidth(label) > w)
                 label = label[..^1];
-            sheet.Text(x, y + (LABEL_HEIGHT - PixelCanvas.GLYPH_HEIGHT * scale) / 2, label, s_ink, scale);
+            sheet.Text(x, y + LABEL_HEIGHT - PixelCanvas.GLYPH_HEIGHT - 2, label, s_ink);
             sheet.Blit(x, y + LABEL_HEIGHT, w, h, Shrink(shot.W, shot.H, shot.Rgba, w, h));
         }
         return sheet.ToPng();
