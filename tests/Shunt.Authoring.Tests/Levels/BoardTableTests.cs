@@ -240,15 +240,13 @@ public class CompactBoardTests : FreshStart
 {
     private static readonly string s_assets = RepoPaths.Assets(RepoPaths.FindRoot());
 
-    // Gates swinging back open over a carriage (8, 33), ore and gates (21), ore, links and a
-    // signal (27), signals (11): the compact board must meet exactly the boards, moves and answer
-    // that replaying every board's taps in the game meets.
+    // A gate swinging back open over a carriage (8), ore and gates (21), ore, links and a signal
+    // (27): the compact board must meet exactly the boards, moves and answer that replaying every
+    // board's taps in the game meets. solve --cross-check compares every level the same way.
     [Theory]
     [InlineData("Levels/Level008")]
-    [InlineData("Levels/Level011")]
     [InlineData("Levels/Level021")]
     [InlineData("Levels/Level027")]
-    [InlineData("Levels/Level033")]
     public void The_compact_board_meets_the_boards_the_game_meets(string path)
     {
         var session = LevelSession.Open(s_assets);
