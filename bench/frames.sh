@@ -11,7 +11,7 @@
 #   dotnet build -c Release src/Shunt.Desktop && dotnet build -c Release bench/EmptyWindow && dotnet build -c Release bench/Floor
 #   xvfb-run -a -s '-screen 0 1280x2048x24' sh bench/frames.sh [LEVEL] [WxH] [ROUNDS]
 # The game's rows take the level's stored solution as taps, one every 2.5 s from 3.6 s on (just
-# after the camera has come to the level), and time the frames from 3.75 s to 8.75 s of game time:
+# after the camera has come to the level), and time the frames from 3.75 s to 13.75 s of game time:
 # carriages moving, as the game draws them, and drawn whole (--redraw-all); the idle row times the
 # same frames without a tap.
 set -eu
@@ -61,11 +61,11 @@ r=1
 while [ "$r" -le "$rounds" ]; do
     for n in $names; do
         case $n in
-            empty) v=$(row 100 500 "$empty" --size "$size" $flags --frames) ;;
-            floor-*) v=$(row 100 500 "$floor" --geometry "$work/level.geo" --size "$size" $flags --mode "${n#floor-}" --frames) ;;
-            game-idle) v=$(row 300 700 "$g" --frames) ;;
-            game-moving) v=$(row 300 700 "$g" --script "$work/taps.txt" --frames) ;;
-            game-moving-whole) v=$(row 300 700 "$g" --script "$work/taps.txt" --redraw-all --frames) ;;
+            empty) v=$(row 100 900 "$empty" --size "$size" $flags --frames) ;;
+            floor-*) v=$(row 100 900 "$floor" --geometry "$work/level.geo" --size "$size" $flags --mode "${n#floor-}" --frames) ;;
+            game-idle) v=$(row 300 1100 "$g" --frames) ;;
+            game-moving) v=$(row 300 1100 "$g" --script "$work/taps.txt" --frames) ;;
+            game-moving-whole) v=$(row 300 1100 "$g" --script "$work/taps.txt" --redraw-all --frames) ;;
         esac
         echo "$r $n $v" >> "$work/rows"
         echo "round $r: $n $v (wall ms, processor ms a frame)" >&2

@@ -17,6 +17,9 @@ internal sealed partial class WindowHost : IDisposable
 {
     private const float MONITOR_HEIGHT_SHARE = 0.85f;
 
+    /// <summary>With --verbose, frames that take longer than this are listed (a hitch a player sees).</summary>
+    private const double SLOW_FRAME_MS = 25;
+
     private static readonly (KeyboardKey From, Key To)[] s_keys = BuildKeyMap();
 
     private readonly HostOptions _options;
@@ -48,6 +51,7 @@ internal sealed partial class WindowHost : IDisposable
     private int _picturesKept;
     private int _partsRedrawn;
     private int _partsWithParticles;
+    private string _lastPicture = "none";
     // The renderer's switches the kept picture was drawn with: another set changes all of it.
     private (bool, bool, bool) _keptWith;
     private Shunt.Engine.Transform? _reportedLevel;
@@ -216,6 +220,7 @@ internal sealed partial class WindowHost : IDisposable
     private void Step(double realtime)
     {
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        long started = Stopwatch.GetTimestamp();
         ApplyFrameRate();
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
             Raylib.ToggleBorderlessWindowed();
@@ -228,13 +233,16 @@ internal sealed partial class WindowHost : IDisposable
         if (_scene is null && _session.World.MainCamera is not null)
             FinishOpening();
         Raylib.BeginDrawing();
+        long updateStarted = Stopwatch.GetTimestamp();
         if (_options.FixedDt is float fixedDt)
             _session.RunFrame(fixedDt, _session.Elapsed, _session.InputFor(device));
         else
             RunSteps(Raylib.GetFrameTime(), realtime, device);
+        long sceneStarted = Stopwatch.GetTimestamp(), interfaceStarted;
         try
         {
             DrawScene();
+            interfaceStarted = Stopwatch.GetTimestamp();
             DrawInterface();
         }
         catch (Exception e)
@@ -255,6 +263,14 @@ internal sealed partial class WindowHost : IDisposable
             long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             if (allocated != 0)
                 _log.WriteLine($"shunt: frame {_session.FramesRun} at {_session.Elapsed:0.00} s allocated {allocated} B");
+            // A hitch: (with --uncapped, so the cap's wait is not counted) a frame over the budget.
+            double ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            if (ms > SLOW_FRAME_MS && _session.FramesRun > 1)
+            {
+                double update = Stopwatch.GetElapsedTime(updateStarted, sceneStarted).TotalMilliseconds;
+                double scene = Stopwatch.GetElapsedTime(sceneStarted, interfaceStarted).TotalMilliseconds;
+                _log.WriteLine($"shunt: frame {_session.FramesRun} at {_session.Elapsed:0.00} s took {ms:0.0} ms (the game's update {update:0.0}, the 3D picture {scene:0.0}, {_lastPicture})");
+            }
             if (_session.FramesRun == 1)
                 _log.WriteLine(StartupClock.FirstFrameLine());
             ReportLevelLoad();
@@ -319,10 +335,12 @@ internal sealed partial class WindowHost : IDisposable
         bool sameSwitches = switches == _keptWith;
         _keptWith = switches;
         bool kept = ReuseIdlePicture && sameSwitches && _antialiasing!.KeepsPicture(_view);
+        _lastPicture = "drawn whole";
         if (kept && !changed)
         {
             _antialiasing!.Present(_view);
             _picturesKept++;
+            _lastPicture = "kept";
             return;
         }
         if (kept && RedrawChangedPart && !_pictureWatch.Whole)
@@ -333,6 +351,7 @@ internal sealed partial class WindowHost : IDisposable
                 _scene.Draw(world, partView, pw, ph, area);
             _antialiasing.EndPart(_view, area);
             _partsRedrawn++;
+            _lastPicture = "a part drawn again";
             if (_pictureWatch.LiveParticles)
                 _partsWithParticles++;
             return;
