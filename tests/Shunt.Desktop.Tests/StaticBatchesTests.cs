@@ -51,6 +51,32 @@ public sealed class StaticBatchesTests : FreshStart
     }
 
     [Fact]
+    public void With_no_share_left_a_frame_builds_one_batch_and_those_its_renderers_also_need_and_the_rest_follow()
+    {
+        _batches.BuildBudgetTriangles = 1;
+        var stone = new Material { Name = "Stone" };
+        var tree = Box("Tree", new Vector3(0, 0, 0), _wood);
+        var house = Box("House", new Vector3(3, 0, 0), _wood, stone);
+        // Walls and a roof: two submeshes, one for each material.
+        var corners = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ };
+        house.mesh = new Mesh("House", corners, [.. corners.Select(_ => Vector3.UnitY)], new Vector2[4], [[0, 1, 2], [0, 2, 3]]);
+        var bush = Box("Bush", new Vector3(6, 0, 0), _grass);
+
+        Frames(StaticBatches.SETTLE_FRAMES + 1);
+        // Wood and stone share the house, so they are built together, in the first frame or the
+        // second, and grass in the other.
+        bool woodFirst = _store.Built.ContainsKey(new BatchKey(_wood));
+        Assert.Equal(woodFirst ? 2 : 1, _store.Built.Count);
+        Assert.Equal(woodFirst, _store.Built.ContainsKey(new BatchKey(stone)));
+        Assert.Equal((woodFirst, woodFirst, !woodFirst), (_batches.IsBatched(tree), _batches.IsBatched(house), _batches.IsBatched(bush)));
+
+        Frames(1);
+        Assert.Equal(3, _store.Built.Count);
+        Assert.True(_batches.IsBatched(bush));
+        Assert.Equal(2, _store.Built[new BatchKey(_wood)]);
+    }
+
+    [Fact]
     public void Still_renderers_merge_per_material_and_a_move_of_a_hair_unmerges_them_in_the_same_frame()
     {
         var tree = Box("Tree", new Vector3(0, 0, 0), _wood);

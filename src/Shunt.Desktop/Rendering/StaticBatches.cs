@@ -14,9 +14,12 @@ namespace Shunt.Desktop;
 /// material: where a cut plane reaches one of its members, the whole batch is drawn with the
 /// plane loop, which costs less than a second draw of the same material.
 /// </summary>
-internal sealed class StaticBatches
+internal sealed partial class StaticBatches
 {
     public const int SETTLE_FRAMES = 20;
+
+    /// <summary>Triangles a frame merges at most, past the first batch and those built with it (a frame's share of the first merge of a large level).</summary>
+    public long BuildBudgetTriangles { get; set; } = 8000;
 
     /// <summary>A material's batch: its members, and the key the store built it under.</summary>
     private sealed class Batch
@@ -35,6 +38,13 @@ internal sealed class StaticBatches
     private readonly Stack<Batch> _spare = new();
     private readonly List<MeshRenderer> _scratch = new();
     private readonly List<BatchKey> _keyScratch = new();
+    // Which of _keyScratch are built this frame, and the keys a closure has reached so far.
+    private readonly List<bool> _thisFrame = new();
+    private readonly List<int> _closure = new();
+    // The order batches are drawn in: the order their materials were first found to merge, so
+    // neither a rebuild nor a merge spread over frames changes which of two faces in one plane
+    // shows. Forgotten whenever no batch is left (a level gone).
+    private readonly Dictionary<BatchKey, int> _order = new();
     private readonly List<BatchPart> _parts = new();
     // Entries of renderers gone, for renderers made later (a level's restart makes them all anew).
     private readonly Stack<BatchEntry> _spareEntries = new();
@@ -154,82 +164,6 @@ internal sealed class StaticBatches
                 return false;
         }
         return true;
-    }
-
-    private void BuildSettled()
-    {
-        _keyScratch.Clear();
-        if (_entries.Count > _memberRoom)
-            _memberRoom = (int)BitOperations.RoundUpToPowerOf2((uint)_entries.Count);
-        foreach (var (_, e) in _entries)
-        {
-            if (!Batchable(e))
-                continue;
-            foreach (var m in e.Materials)
-            {
-                var key = new BatchKey(m);
-                if (!_keyScratch.Contains(key))
-                    _keyScratch.Add(key);
-            }
-        }
-        if (_keyScratch.Count == 0)
-            return;
-        // A batch that settled renderers join is rebuilt with its old members and the new ones.
-        foreach (var key in _keyScratch)
-        {
-            if (!_batches.TryGetValue(key, out var batch))
-            {
-                batch = _spare.Count > 0 ? _spare.Pop() : new Batch();
-                batch.Members.EnsureCapacity(_memberRoom);
-                _batches.Add(key, batch);
-            }
-            foreach (var (r, e) in _entries)
-            {
-                if ((Batchable(e) || e.Batched) && e.Uses(key.Material) && !batch.Members.Contains(r))
-                    batch.Members.Add(r);
-            }
-        }
-        foreach (var key in _keyScratch)
-        {
-            var batch = _batches[key];
-            _parts.Clear();
-            bool cut = false;
-            foreach (var r in batch.Members)
-            {
-                var e = _entries[r];
-                e.Batched = true;
-                cut |= e.Cut;
-                var materials = e.Materials;
-                for (int p = 0; p < materials.Length; p++)
-                {
-                    if (ReferenceEquals(materials[p], key.Material))
-                        _parts.Add(new BatchPart(e.Mesh!, p, e.Matrix));
-                }
-            }
-            var built = new BatchKey(key.Material, cut);
-            if (batch.IsBuilt)
-            {
-                _built.Remove(batch.Built);
-                // Built before under the other flag: that mesh goes, the store keeps one per key.
-                if (!batch.Built.Equals(built))
-                    _store.Drop(batch.Built);
-            }
-            batch.Built = built;
-            batch.IsBuilt = true;
-            _built.Add(built);
-            _store.Build(built, _parts);
-        }
-        // Every batch a renderer's parts belong to must exist, or its parts would go undrawn.
-        foreach (var (_, e) in _entries)
-        {
-            if (!e.Batched)
-                continue;
-            foreach (var m in e.Materials)
-            {
-                if (!_batches.ContainsKey(new BatchKey(m)))
-                    throw new InvalidOperationException("a batched renderer has a part in no batch");
-            }
-        }
     }
 
     private void DropBatchesOf(BatchEntry e)
