@@ -833,35 +833,47 @@ internal sealed class CompactBoard
     private PathSeeker.ECheckInteractValidResult Contact(State s, int mover, Pose pose, Step step, Way way, bool carriages = true)
     {
         int count = 0;
-        int si = 0;
+        // Its own box counts among the game's hits too.
+        int own = 0;
         var statics = step.StaticHits;
-        foreach (var c in _colliders)
+        if (!carriages)
         {
-            if (count == HIT_BUFFER)
-                break;
-            bool hit;
-            if (c.Owner >= 0)
+            own = 1;
+            // Short of the first carriage met, only the pieces that stay put can be in the way.
+            foreach (int index in statics)
             {
-                if (!carriages)
-                    continue;
-                hit = OrientedBox.Overlaps(step.Query, BoxAt(c, c.Owner == mover ? step.Pose : s.Poses[c.Owner]), Physics.TOUCH_TOLERANCE);
+                var c = _colliders[index];
+                if (Live(c, s) && StaticHit(c, s, step))
+                    _hits[count++] = index;
             }
-            else
+        }
+        else
+        {
+            int si = 0;
+            foreach (var c in _colliders)
             {
-                while (si < statics.Length && statics[si] < c.Index)
-                    si++;
-                if (si >= statics.Length || statics[si] != c.Index)
-                    continue;
-                if (!Live(c, s))
-                    continue;
-                hit = c.Arm < 0 || Overlaps(step.Query, (s.Swung >> c.Arm & 1) != 0 ? _armSwungClosed[c.Arm] : _armAuthored[c.Arm]);
+                if (count == HIT_BUFFER)
+                    break;
+                bool hit;
+                if (c.Owner == mover)
+                    hit = true;     // its own box, which the game's buffer holds too
+                else if (c.Owner >= 0)
+                    hit = OrientedBox.Overlaps(step.Query, BoxAt(c, s.Poses[c.Owner]), Physics.TOUCH_TOLERANCE);
+                else
+                {
+                    while (si < statics.Length && statics[si] < c.Index)
+                        si++;
+                    if (si >= statics.Length || statics[si] != c.Index)
+                        continue;
+                    hit = Live(c, s) && StaticHit(c, s, step);
+                }
+                if (hit)
+                    _hits[count++] = c.Index;
             }
-            if (hit)
-                _hits[count++] = c.Index;
         }
         // The game's buffer holds ten hits, its own box among them: near that, which are seen
         // depends on more than this copy keeps.
-        if (count >= HIT_BUFFER - 2)
+        if (count + own >= HIT_BUFFER - 1)
             throw new Unsupported("a step meets too many pieces at once");
         for (int i = 0; i < count; i++)
         {
@@ -900,6 +912,9 @@ internal sealed class CompactBoard
         }
         return PathSeeker.ECheckInteractValidResult.Valid;
     }
+
+    private bool StaticHit(Collider c, State s, Step step) =>
+        c.Arm < 0 || Overlaps(step.Query, (s.Swung >> c.Arm & 1) != 0 ? _armSwungClosed[c.Arm] : _armAuthored[c.Arm]);
 
     private bool CountsOpen(State s, int gate)
     {

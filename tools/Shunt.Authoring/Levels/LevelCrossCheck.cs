@@ -6,9 +6,10 @@ using Shunt.Game;
 namespace Shunt.Authoring;
 
 /// <summary>
-/// `solve --cross-check`: every level searched to the end of its budget twice, on its compact
-/// board and by replaying every board's taps in the game from a fresh load, and the two answers
-/// compared (fewest moves, boards, moves between them, wasting taps, stuck boards, random wins).
+/// `solve --cross-check`: every level searched to the end of its budget twice, as the solver
+/// searches it (on its compact board, or by snapshots of the scene where the compact board does
+/// not follow the level) and by replaying every board's taps in the game from a fresh load, and
+/// the two answers compared (fewest moves, boards, moves between them, wasting taps, stuck boards, random wins).
 /// The replays are slow, so each level runs in a process of its own, as many at once as there
 /// are cores.
 /// </summary>
@@ -50,16 +51,21 @@ internal static class LevelCrossCheck
             return $"{path}: not a level";
         var solver = new LevelSolver(session, level);
         var clock = Stopwatch.StartNew();
+        // What the solver uses: the compact board, or where it does not follow the level, snapshots of the scene.
         var compact = solver.SearchCompact(null, LevelSolver.MAX_STATES, exhaustive: true);
-        double compactMs = clock.Elapsed.TotalMilliseconds;
+        string how = "compact";
         if (compact is null)
-            return $"{path}: the compact board does not follow this level: {solver.LastUnsupported}";
+        {
+            how = $"by snapshots, as the compact board does not follow it ({solver.LastUnsupported})";
+            compact = solver.Search(null, LevelSolver.MAX_STATES, exhaustive: true, snapshots: true);
+        }
+        double compactMs = clock.Elapsed.TotalMilliseconds;
         clock.Restart();
         var game = solver.Search(null, LevelSolver.MAX_STATES, exhaustive: true, snapshots: false);
         double gameMs = clock.Elapsed.TotalMilliseconds;
         string a = Describe(compact), b = Describe(game);
-        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{path}: {a} ({compactMs:0} ms compact, {gameMs:0} ms by replays)"));
-        return a == b ? null : $"{path}: the compact board and the game's replays differ:\n  compact: {a}\n  replays: {b}";
+        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{path}: {a} ({compactMs:0} ms {how}, {gameMs:0} ms by replays)"));
+        return a == b ? null : $"{path}: the solver's search ({how}) and the game's replays differ:\n  solver:  {a}\n  replays: {b}";
     }
 
     public static int Run(IReadOnlyList<string> paths, IReadOnlyList<string> scene, string root, TextWriter output, TextWriter error)
