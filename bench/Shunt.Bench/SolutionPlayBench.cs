@@ -34,6 +34,10 @@ public class SolutionPlayBench
     private string[] _taps = [];
     private PathSeeker[] _seekers = [];
 
+    /// <summary>With the hint on, the finger shows each next tap and the taps follow it (a shortest win from the table).</summary>
+    [Params(false, true)]
+    public bool Hint { get; set; }
+
     /// <summary>Frames one operation steps; the same in every run of the solution.</summary>
     public int Frames { get; private set; }
 
@@ -62,6 +66,8 @@ public class SolutionPlayBench
             int frames = Play();
             if (!manager.IsWin)
                 throw new InvalidOperationException($"{name}'s stored solution ({_taps.Length} taps) did not win");
+            if (Hint && !UIController.Instance.Get<UI_MainPanel>().HintOn)
+                throw new InvalidOperationException($"{name}: the hint left before the win");
             if (r > 0 && frames != Frames)
                 throw new InvalidOperationException($"{name}'s solution took {frames} frames, the run before {Frames}");
             Frames = frames;
@@ -87,6 +93,8 @@ public class SolutionPlayBench
             _world.Step();
         }
         _world.Load(_levelIndex);
+        if (Hint)
+            UIController.Instance.Get<UI_MainPanel>().StartHintHere();
         var all = _world.Manager.AllSeekers;
         for (int t = 0; t < _taps.Length; t++)
         {
@@ -112,7 +120,7 @@ public class SolutionPlayBench
         for (int t = 0; t < _seekers.Length; t++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            _world.Tap(_seekers[t]);
+            _world.Tap(Hint && _world.Manager.HintCarriage is { } next ? next : _seekers[t]);
             Note(before, t, "tap");
             for (int f = 0; f < MAX_MOVE_FRAMES && _world.Manager.AnyMoving && !_world.Manager.IsWin; f++)
             {

@@ -87,12 +87,13 @@ internal static class CommandLine
                                  no-moves card; on the board, tap the highlighted carriage
           Tab, arrows            highlight the next carriage that can go (board order), or the
                                  nearest one that way; moving the mouse hides the highlight
+          H                      "Show me how", when a fail screen offers it
           U, C                   the Undo and the Claw booster buttons
           F11                    full screen on or off
 
         Gamepad (the first one): d-pad or left stick = arrows, south button = Enter,
-        east button = Escape, start = R, left and right shoulders = U and C; with vibration
-        on in the settings, a carriage's bump rumbles the pad.
+        east button = Escape, north button = H, start = R, left and right shoulders =
+        U and C; with vibration on in the settings, a carriage's bump rumbles the pad.
 
         """;
 

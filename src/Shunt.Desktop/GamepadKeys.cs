@@ -6,12 +6,12 @@ namespace Shunt.Desktop;
 internal readonly record struct GamepadState(
     bool Up, bool Down, bool Left, bool Right,
     bool South, bool East, bool Start, bool LeftShoulder, bool RightShoulder,
-    float StickX = 0f, float StickY = 0f);
+    float StickX = 0f, float StickY = 0f, bool North = false);
 
 /// <summary>
 /// Plays the pad as the keys: the d-pad or the left stick are the arrows, the south button is
-/// Enter, the east button Escape, start is R (restart) and the shoulders are U and C (Undo and
-/// Claw). A button counts on the frame it goes down; the stick counts once each time it is pushed
+/// Enter, the east button Escape, the north button H (the hint a fail screen offers), start is R
+/// (restart) and the shoulders are U and C (Undo and Claw). A button counts on the frame it goes down; the stick counts once each time it is pushed
 /// past most of its travel, and again only after it has come back near the middle.
 /// </summary>
 internal sealed class GamepadKeys
@@ -31,6 +31,7 @@ internal sealed class GamepadKeys
         keys = Edge(keys, now.Right, _last.Right, Key.Right);
         keys = Edge(keys, now.South, _last.South, Key.Enter);
         keys = Edge(keys, now.East, _last.East, Key.Escape);
+        keys = Edge(keys, now.North, _last.North, Key.H);
         keys = Edge(keys, now.Start, _last.Start, Key.R);
         keys = Edge(keys, now.LeftShoulder, _last.LeftShoulder, Key.U);
         keys = Edge(keys, now.RightShoulder, _last.RightShoulder, Key.C);

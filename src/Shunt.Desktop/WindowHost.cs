@@ -471,7 +471,8 @@ internal sealed partial class WindowHost : IDisposable
             Raylib.IsGamepadButtonDown(PAD, GamepadButton.LeftTrigger1),
             Raylib.IsGamepadButtonDown(PAD, GamepadButton.RightTrigger1),
             Raylib.GetGamepadAxisMovement(PAD, GamepadAxis.LeftX),
-            Raylib.GetGamepadAxisMovement(PAD, GamepadAxis.LeftY)));
+            Raylib.GetGamepadAxisMovement(PAD, GamepadAxis.LeftY),
+            Raylib.IsGamepadButtonDown(PAD, GamepadButton.RightFaceUp)));
     }
 
     // The game's haptic pulses (asked for only while the settings allow vibration) rumble the pad.

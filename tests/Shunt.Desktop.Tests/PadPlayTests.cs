@@ -91,6 +91,7 @@ public sealed class PadPlayTests : FreshStart
             (new(false, false, false, false, false, false, true, false, false), Engine.Key.R),
             (new(false, false, false, false, false, false, false, true, false), Engine.Key.U),
             (new(false, false, false, false, false, false, false, false, true), Engine.Key.C),
+            (new(false, false, false, false, false, false, false, false, false, North: true), Engine.Key.H),
         };
         foreach (var (state, key) in buttons)
         {

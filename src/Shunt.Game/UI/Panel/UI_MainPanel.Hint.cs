@@ -56,6 +56,9 @@ public sealed partial class UI_MainPanel
         deadHintBtn.GameObject.SetActive(false);
     }
 
+    /// <summary>Runs the hint on the board as it stands, as "Show me how" does after its restart (for the frame benchmark).</summary>
+    internal void StartHintHere() => _hintOn = true;
+
     private void SubscribeHint(bool on)
     {
         if (on)
