@@ -219,6 +219,30 @@ public sealed class PictureWatchTests : FreshStart
         Assert.True(centre.X - a.X >= PictureWatch.MARGIN && centre.Y - a.Y >= PictureWatch.MARGIN, $"{a} is not grown around {centre}");
     }
 
+    [Fact]
+    public void A_camera_set_again_to_its_place_through_float_noise_keeps_the_picture_but_a_slow_drift_adds_up_to_a_move()
+    {
+        Assert.True(Changed());
+        Assert.False(Changed());
+        var at = _camera.Transform.Position;
+        // What a finished tween writes each frame: the same place, a float's rounding off.
+        foreach (float noise in new[] { 2e-6f, -3e-6f, 1e-6f })
+        {
+            _camera.Transform.Position = at + new Vector3(noise, -noise, noise);
+            Assert.False(Changed(), $"a camera {noise} off its place redrew the picture");
+        }
+        // The same steps one way are compared against the view the picture was drawn with.
+        int frames = 0;
+        do
+        {
+            _camera.Transform.Position += new Vector3(0, 4e-6f, 0);
+            frames++;
+        }
+        while (!Changed() && frames < 100);
+        Assert.InRange(frames, 2, 5);
+        Assert.True(_watch.Whole);
+    }
+
     public static TheoryData<string> GlobalChanges() =>
         ["the camera moved", "the camera's lens", "the sky", "a cut plane", "the view's size", "the board moved", "a corner behind the camera", "a change over most of the view"];
 

@@ -88,7 +88,7 @@ internal sealed class PictureWatch
         {
             var view = cam.WorldToCameraMatrix;
             var lens = (cam.orthographic, cam.orthographicSize, cam.fieldOfView, cam.nearClipPlane, cam.farClipPlane, cam.backgroundColor, cam.cullingMask);
-            if (view != _view || lens != _lens)
+            if (!Still(view, _view) || lens != _lens)
             {
                 _view = view;
                 _lens = lens;
@@ -163,6 +163,28 @@ internal sealed class PictureWatch
         changed |= _gone.Count > 0 || global;
         SetArea(global);
         return changed;
+    }
+
+    /// <summary>
+    /// The largest change of a view matrix's element that is not a camera move: a camera set to
+    /// the same place again each frame through float arithmetic (a finished tween) differs by
+    /// about 1e-6; a hundred-thousandth moves a point a hundred units away by a thousandth of a
+    /// unit, a fortieth of a pixel at the game's zoom. The view compared against is the one the
+    /// kept picture was drawn with, so a slow drift still adds up to a move.
+    /// </summary>
+    public const float STILL_VIEW = 1e-5f;
+
+    private static bool Still(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        for (int row = 0; row < 4; row++)
+        {
+            for (int col = 0; col < 4; col++)
+            {
+                if (!(MathF.Abs(a[row, col] - b[row, col]) <= STILL_VIEW))
+                    return false;
+            }
+        }
+        return true;
     }
 
     private void SetArea(bool global)
