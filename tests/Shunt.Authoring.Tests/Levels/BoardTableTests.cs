@@ -240,10 +240,12 @@ public class CompactBoardTests : FreshStart
 {
     private static readonly string s_assets = RepoPaths.Assets(RepoPaths.FindRoot());
 
-    // A gate swinging back open over a carriage (8), ore and gates (21), ore, links and a signal
-    // (27): the compact board must meet exactly the boards, moves and answer that replaying every
-    // board's taps in the game meets. solve --cross-check compares every level the same way.
+    // A gate flipped again while it swings (5), a gate swinging back open over a carriage (8),
+    // ore and gates (21), ore, links and a signal (27): the compact board must meet exactly the
+    // boards, moves and answer that replaying every board's taps in the game meets.
+    // solve --cross-check compares every level the same way.
     [Theory]
+    [InlineData("Levels/Level005")]
     [InlineData("Levels/Level008")]
     [InlineData("Levels/Level021")]
     [InlineData("Levels/Level027")]

@@ -14,7 +14,7 @@ namespace Shunt.Authoring;
 /// </summary>
 /// <remarks>
 /// What it does not follow exactly it refuses, with <see cref="Unsupported"/>, rather than guess:
-/// a gate flipped again while it still swings, a piece whose collider appears with ore, a swing or
+/// a piece whose collider appears with ore, a swing or
 /// creep still running when the board should be at rest, a step that meets nearly as many pieces
 /// as the game's contact buffer holds. The search then falls back to the
 /// scene, and the tests compare both on every level.
@@ -108,7 +108,6 @@ internal sealed class CompactBoard
     private readonly OrientedBox?[] _armAuthored;
     private readonly OrientedBox?[] _armSwungClosed;
     private readonly OrientedBox[][] _armClosing;
-    private readonly int[] _closeTicks;
     private readonly int[] _openTicks;
     private readonly PathObstacle_Pickable[] _heaps;
     private readonly string[] _heapNames;
@@ -205,13 +204,11 @@ internal sealed class CompactBoard
         _armAuthored = new OrientedBox?[gates.Count];
         _armSwungClosed = new OrientedBox?[gates.Count];
         _armClosing = new OrientedBox[gates.Count][];
-        _closeTicks = new int[gates.Count];
         _openTicks = new int[gates.Count];
         for (int g = 0; g < gates.Count; g++)
         {
-            var (closing, closeTicks, openTicks) = swings[g];
+            var (closing, _, openTicks) = swings[g];
             _armClosing[g] = closing;
-            _closeTicks[g] = closeTicks;
             _openTicks[g] = openTicks;
             _armSwungClosed[g] = closing.Length > 0 ? closing[^1] : null;
         }
@@ -408,17 +405,17 @@ internal sealed class CompactBoard
             result.Add(([.. boxes], closeTicks, openTicks));
         }
         return result;
+    }
 
-        static int Ticks(Func<bool> done)
+    private static int Ticks(Func<bool> done)
+    {
+        for (int i = 1; i <= 1000; i++)
         {
-            for (int i = 1; i <= 1000; i++)
-            {
-                Tweens.Update(LevelSession.FRAME_TIME);
-                if (done())
-                    return i;
-            }
-            throw new Unsupported("a gate's swing does not end");
+            Tweens.Update(LevelSession.FRAME_TIME);
+            if (done())
+                return i;
         }
+        throw new Unsupported("a gate's swing does not end");
     }
 
     // The box a device watches, as the game's CarriageBox works it out.
@@ -638,6 +635,52 @@ internal sealed class CompactBoard
         public int Ticks;
         public int Length;
         public bool Fresh;      // made inside the tweens' own update: first ticked a frame later
+        // The swings this one cut short since the gate last stood still (each kind and how far it
+        // got), which put the arm where this one starts from; and this one's arm boxes, if closing.
+        public List<(bool Closing, int Ticks)> History = [];
+        public OrientedBox[]? Arm;
+    }
+
+    private readonly Dictionary<string, OrientedBox[]> _armSequences = [];
+
+    // The arm's boxes on a closing swing that starts part way through others: played through the
+    // engine's own tween on the scene's gate, carriages out of the way, from the gate standing open.
+    private OrientedBox[] ArmBoxes(int g, List<(bool Closing, int Ticks)> history)
+    {
+        if (history.Count == 0)
+            return _armClosing[g];
+        string key = g + ":" + string.Join(",", history.Select(h => (h.Closing ? "c" : "o") + h.Ticks));
+        if (_armSequences.TryGetValue(key, out var known))
+            return known;
+        foreach (var seeker in _seekers)
+            seeker.Transform.LocalPosition += new Vector3(0f, 10000f, 0f);
+        var gate = _gates[g];
+        if (gate.curIsOpen)
+        {
+            gate.Close();
+            Ticks(() => !gate.curIsOpen);
+        }
+        gate.Open();
+        Ticks(() => gate.curIsOpen);
+        foreach (var (closing, ticks) in history)
+        {
+            if (closing)
+                gate.Close();
+            else
+                gate.Open();
+            for (int i = 0; i < ticks; i++)
+                Tweens.Update(LevelSession.FRAME_TIME);
+        }
+        gate.Close();
+        var boxes = new List<OrientedBox>();
+        Ticks(() =>
+        {
+            boxes.Add(GuardBox(gate.collider!));
+            return !gate.curIsOpen;
+        });
+        known = [.. boxes];
+        _armSequences[key] = known;
+        return known;
     }
 
     private readonly List<Swing> _swings = [];
@@ -946,18 +989,29 @@ internal sealed class CompactBoard
             if (_gateColor[g] != color)
                 continue;
             bool open = (s.Open >> g & 1) != 0;
-            foreach (var swing in _swings)
-            {
-                if (swing.Gate == g)
-                    throw new Unsupported($"gate '{_gateNames[g]}' is flipped again while it swings");
-            }
             if (_armClosing[g].Length == 0 && _gates[g].collider is null)
             {
                 s.Open = open ? s.Open & ~(1UL << g) : s.Open | (1UL << g);
                 continue;
             }
-            _swings.Add(new Swing { Gate = g, Closing = open, Length = open ? _closeTicks[g] : _openTicks[g], Fresh = fresh });
+            // Flipped while it swings: the swing is cut short and a new one starts from where the
+            // arm is, toward the other side of the gate's state, which only a finished swing sets.
+            var history = new List<(bool, int)>();
+            int running = _swings.FindIndex(sw => sw.Gate == g);
+            if (running >= 0)
+            {
+                history.AddRange(_swings[running].History);
+                history.Add((_swings[running].Closing, _swings[running].Ticks));
+                _swings.RemoveAt(running);
+            }
+            _swings.Add(NewSwing(g, closing: open, history, fresh));
         }
+    }
+
+    private Swing NewSwing(int g, bool closing, List<(bool Closing, int Ticks)> history, bool fresh)
+    {
+        var arm = closing ? ArmBoxes(g, history) : null;
+        return new Swing { Gate = g, Closing = closing, History = history, Arm = arm, Length = closing ? arm!.Length : _openTicks[g], Fresh = fresh };
     }
 
     // The tweens' update of one frame: each swing one step on; a closing arm that meets a
@@ -976,7 +1030,8 @@ internal sealed class CompactBoard
             int g = swing.Gate;
             if (swing.Closing)
             {
-                var arm = _armClosing[g][Math.Min(swing.Ticks, _armClosing[g].Length) - 1];
+                var boxes = swing.Arm!;
+                var arm = boxes[Math.Min(swing.Ticks, boxes.Length) - 1];
                 bool meets = false;
                 foreach (var c in _seekerMask)
                 {
@@ -990,7 +1045,7 @@ internal sealed class CompactBoard
                 {
                     // Swings back open from where it is; it counted as open all along.
                     // The new swing is made inside the tweens' update, so it first moves a frame later.
-                    _swings[i] = new Swing { Gate = g, Closing = false, Length = _openTicks[g], Fresh = true, Ticks = 0 };
+                    _swings[i] = NewSwing(g, closing: false, [.. swing.History, (true, swing.Ticks)], fresh: true);
                     continue;
                 }
             }
