@@ -19,7 +19,7 @@ internal sealed partial class StaticBatches
     public const int SETTLE_FRAMES = 20;
 
     /// <summary>Triangles a frame merges at most, past the first batch and those built with it (a frame's share of the first merge of a large level).</summary>
-    public long BuildBudgetTriangles { get; set; } = 8000;
+    public long BuildBudgetTriangles { get; set; } = 3000;
 
     /// <summary>A material's batch: its members, and the key the store built it under.</summary>
     private sealed class Batch
