@@ -16,6 +16,7 @@ public partial class GameManager
     private string? _boardTableProblem;
     private int _fewestToWin = -1;
     private int _nextCarriage = -1;
+    private bool _failReported;
     private int _failStreakLevel = -1;
     private int _failStreak;
 
@@ -96,6 +97,7 @@ public partial class GameManager
 
     private void ResetBoardWatch()
     {
+        _failReported = false;
         _boardCheckPending = false;
         _lookUpPending = false;
         _isDeadBoard = false;
@@ -173,9 +175,18 @@ public partial class GameManager
         if (_isWin || _curRemainingStep <= 0 || _isDeadBoard || CheckAllFinish() || AnyCarriageCanStart())
             return;
         _isDeadBoard = true;
+        ReportFail();
+        OnDeadBoard?.Invoke();
+    }
+
+    /// <summary>One fail a play of the level: a dead board taken back and met again, or followed by running out of moves, is still the one.</summary>
+    private void ReportFail()
+    {
+        if (_failReported)
+            return;
+        _failReported = true;
         CountFail();
         Analytics.LevelFail(_curLevelIndex + 1, _retryCount, "Level", "Level");
-        OnDeadBoard?.Invoke();
     }
 
     private void CountFail()

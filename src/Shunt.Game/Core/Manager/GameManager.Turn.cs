@@ -177,8 +177,7 @@ public partial class GameManager
             CheckDeadBoard();
             return;
         }
-        CountFail();
-        Analytics.LevelFail(_curLevelIndex + 1, _retryCount, "Level", "Level");
+        ReportFail();
         OnFail?.Invoke();
     }
 

@@ -120,5 +120,12 @@ public class DeadBoardTests : FreshStart
         Assert.False(world.Manager.IsDeadBoard);
         Assert.False(Hud.deadObj.ActiveSelf);
         Assert.Equal(5, world.Manager.CurRemainingStep);
+
+        // Met again in the same play, the dead board shows again but is not a second fail.
+        world.Tap(a);
+        world.RunFor(3f);
+        Assert.True(Hud.deadObj.ActiveSelf);
+        Assert.Single(world.Analytics.Reports, r => r.Event == LevelEvent.Fail);
+        Assert.Equal(1, world.Manager.FailsInARow);
     }
 }

@@ -125,16 +125,19 @@ public class UI_SettingPanelTests : FreshStart
         Assert.Equal(0, Preferences.GetInt(AudioController.BGM_MUTE_KEY, 7));
     }
 
-    [Fact]
-    public void The_vibration_switch_sets_the_stored_setting()
+    [Theory]
+    [InlineData("Card/ShakeRow/Toggle", UI_SettingPanel.CAN_SHAKE_KEY)]
+    [InlineData("Card/LostBoardRow/Toggle", UI_SettingPanel.SHOW_LOST_BOARD_KEY)]
+    public void The_vibration_and_dead_end_switches_set_their_stored_settings(string path, string key)
     {
         var panel = UIController.Instance.Show<UI_SettingPanel>();
-        Assert.True(panel.shakeToggle!.IsOn);
+        var toggle = panel.Transform.Find(path)!.GameObject.GetComponent<Toggle>()!;
+        Assert.True(toggle.IsOn);
 
-        Click(panel, "Card/ShakeRow/Toggle");
+        Click(panel, path);
 
-        Assert.False(UI_SettingPanel.CanShake);
-        Assert.Equal(0, Preferences.GetInt(UI_SettingPanel.CAN_SHAKE_KEY, 7));
+        Assert.False(key == UI_SettingPanel.CAN_SHAKE_KEY ? UI_SettingPanel.CanShake : UI_SettingPanel.ShowLostBoard);
+        Assert.Equal(0, Preferences.GetInt(key, 7));
     }
 
     [Fact]
