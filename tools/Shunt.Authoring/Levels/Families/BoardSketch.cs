@@ -354,6 +354,31 @@ internal sealed class BoardSketch
             Put(kind, spot.X, spot.Y, random.Next(8) * 45f, 1f);
             tufts++;
         }
+        // A board its tracks cover nearly whole still gets a few tufts, nearer the rails: they
+        // are too low to hide anything.
+        if (placed + tufts == 0)
+        {
+            foreach (var spot in spots)
+            {
+                if (tufts >= 4)
+                    break;
+                if (!FitsLow(spot, 0.5f, min, max, solid, caves, ends))
+                    continue;
+                Put(small[tufts % small.Length], spot.X, spot.Y, random.Next(8) * 45f, 1f);
+                tufts++;
+            }
+        }
+    }
+
+    private bool FitsLow(Vector2 spot, float radius, Vector2 min, Vector2 max, List<Vector2> solid, List<Vector2> caves, List<Vector2> ends)
+    {
+        if (spot.X - radius < min.X + 0.2f || spot.X + radius > max.X - 0.2f || spot.Y - radius < min.Y + 0.2f || spot.Y + radius > max.Y - 0.2f)
+            return false;
+        if (_keepClear.Any(other => Vector2.Distance(other, spot) < radius + 1.0f)
+            || caves.Any(c => Vector2.Distance(c, spot) < radius + 3.0f)
+            || solid.Concat(ends).Any(p => Vector2.Distance(p, spot) < radius + 2.0f))
+            return false;
+        return _tracks.All(t => t.Samples.All(s => Vector2.Distance(s, spot) >= radius + 1.1f));
     }
 
     private bool Fits(Vector2 spot, float radius, float height, Vector2 min, Vector2 max, List<Vector2> solid, List<Vector2> caves, List<Vector2> ends)
