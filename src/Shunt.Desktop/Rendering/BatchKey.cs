@@ -24,7 +24,7 @@ internal interface IBatchStore
 /// <summary>One submesh of one renderer inside a batch, with the world matrix it is merged at.</summary>
 internal readonly record struct BatchPart(EMesh Mesh, int Submesh, Matrix4x4 LocalToWorld);
 
-/// <summary>What <see cref="StaticBatches"/> last saw of one renderer: its pose, mesh, materials and layer, and where it stands in the batching.</summary>
+/// <summary>What the static batches last saw of one renderer: its pose, mesh, materials and layer, and where it stands in the batching.</summary>
 internal sealed class BatchEntry
 {
     public Matrix4x4 Matrix;
