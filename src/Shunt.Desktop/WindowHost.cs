@@ -38,6 +38,7 @@ internal sealed partial class WindowHost : IDisposable
     private readonly FullScreenExit _fullScreenExit = new();
     private readonly PictureWatch _pictureWatch = new();
     private EdgeMemory? _edges;
+    private bool _askedMultisampling;
 
     /// <summary>Show the kept 3D picture on frames in which nothing drawn changed; the bench switches it off to time full draws.</summary>
     internal bool ReuseIdlePicture { get; set; } = true;
@@ -75,7 +76,8 @@ internal sealed partial class WindowHost : IDisposable
         // Multisampling only where it was not seen to smooth nothing: on a software driver its
         // samples cost every frame, and the edge filter smooths the picture there anyway.
         _edges = EdgeMemory.Read(_session.LockDataFolder(), _log);
-        Raylib.SetConfigFlags(_edges.AskMultisampling ? ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow);
+        _askedMultisampling = _edges.AskMultisampling;
+        Raylib.SetConfigFlags(_askedMultisampling ? ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow);
         // At the asked size at once, so no frames go by waiting for the window to take it.
         var (initWidth, initHeight) = _opening = OpeningSize();
         Raylib.InitWindow(initWidth, initHeight, "Shunt");
@@ -137,7 +139,7 @@ internal sealed partial class WindowHost : IDisposable
         if (_options.Verbose)
         {
             _log.WriteLine(_antialiasing.Mode == AntialiasMode.Multisampling ? $"shunt: edges: {_antialiasing.GrantedSamples}x multisampling"
-                : !_edges!.AskMultisampling ? $"shunt: edges: no multisampling asked for ({EdgeMemory.FILE_NAME}: it smooths nothing on this driver); edge filter"
+                : !_askedMultisampling ? $"shunt: edges: no multisampling asked for ({EdgeMemory.FILE_NAME}: it smooths nothing on this driver); edge filter"
                 : $"shunt: edges: {_antialiasing.GrantedSamples} samples granted, but no multisampling seen; edge filter");
         }
     }

@@ -55,6 +55,29 @@ public sealed partial class GameWindowTests : FreshStart
             Assert.True(line.StartsWith("shunt: ", StringComparison.Ordinal) || line.StartsWith("warning: ", StringComparison.Ordinal), $"a library's line reached the terminal: {line}");
     }
 
+    [WindowFact]
+    public void Whether_multisampling_smooths_is_found_once_per_driver_and_the_next_start_opens_the_window_by_it()
+    {
+        string data = Path.Combine(_out, "edges");
+        string Edges()
+        {
+            var result = HostProcess.Run(Display.Name, "--size", "270x480", "--frames", "3", "--verbose", "--data-dir", data);
+            Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Stderr}");
+            return Regex.Match(result.Stderr, "shunt: edges: [^\n]*").Value;
+        }
+
+        string first = Edges();
+        string[] memory = File.ReadAllLines(Path.Combine(data, EdgeMemory.FILE_NAME));
+        Assert.Equal(2, memory.Length);
+        bool smooths = memory[1] == "smooths";
+        Assert.True(smooths || memory[1] == "does not smooth", memory[1]);
+        Assert.Equal(smooths, first.Contains("x multisampling", StringComparison.Ordinal));
+        // Where it smooths nothing, the window opens without it and the edge filter smooths.
+        string second = Edges();
+        Assert.Equal(smooths ? first : "shunt: edges: no multisampling asked for (edges.txt: it smooths nothing on this driver); edge filter", second);
+        Assert.Equal(memory, File.ReadAllLines(Path.Combine(data, EdgeMemory.FILE_NAME)));
+    }
+
     [GeneratedRegex(@"shunt: level drawn: (\d+) meshes on the GPU, managed heap (\d+) KB")]
     private static partial Regex LevelDrawnLine();
 
