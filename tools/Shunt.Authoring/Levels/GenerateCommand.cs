@@ -166,6 +166,9 @@ internal static class GenerateCommand
         if (result.Moves < minMoves)
             return $"won in {result.Moves} moves, under {minMoves}";
         var full = new LevelSolver(session, template).Solve(result.Moves + spare, exhaustive: true);
+        // A search cut short knows neither every wasting order nor every trap.
+        if (full.Graph is null)
+            return $"its boards within the budget were not all searched ({full.States} states)";
         if (full.WastedTaps == 0)
             return "every tap order wins as fast: order does not matter";
         if (full.Trap is not null && !allowTraps)

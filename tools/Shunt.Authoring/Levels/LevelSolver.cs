@@ -102,7 +102,8 @@ internal sealed class LevelSolver
         int failStep = _level.GetComponent<LevelInfo>()?.failStep ?? 0;
         int limit = maxMoves ?? failStep;
 
-        var queue = new LinkedList<(List<Tap> Taps, int Moves, CompactBoard.State Board, BoardGraph.Board Node)>();
+        // Each queued board keeps the taps that led to it as a link to the ones before, shared with its siblings.
+        var queue = new LinkedList<(Trail? Taps, int Moves, CompactBoard.State Board, BoardGraph.Board Node)>();
         ulong start = model.Key(model.Start);
         var graph = new BoardGraph(start, limit, names);
         var startNode = new BoardGraph.Board(start, 0);
@@ -111,7 +112,7 @@ internal sealed class LevelSolver
         List<Tap>? trap = null;
         List<Tap>? best = null;
         int bestMoves = 0;
-        queue.AddLast(([], 0, model.Start, startNode));
+        queue.AddLast((null, 0, model.Start, startNode));
         while (queue.Count > 0)
         {
             var (taps, moves, board, node) = queue.First!.Value;
@@ -131,10 +132,10 @@ internal sealed class LevelSolver
                 switch (outcome)
                 {
                     case LevelSession.TapOutcome.Hidden:
-                        Problem($"'{name}' cannot be tapped: everywhere it shows, something else is hit first (after {Describe(taps)})");
+                        Problem($"'{name}' cannot be tapped: everywhere it shows, something else is hit first (after {Describe(Trail.List(taps))})");
                         continue;
                     case LevelSession.TapOutcome.NeverStops:
-                        Problem($"'{name}' never stops after {Describe(taps)}: it holds at an open track end and the turn never ends");
+                        Problem($"'{name}' never stops after {Describe(Trail.List(taps))}: it holds at an open track end and the turn never ends");
                         continue;
                 }
                 bool free = outcome == LevelSession.TapOutcome.Refused;
@@ -147,12 +148,12 @@ internal sealed class LevelSolver
                     continue;
                 anyFree |= free;
                 node.Moves.Add(new BoardGraph.Move(carriage, free, after, won));
-                var path = new List<Tap>(taps) { new(name, free) };
+                var path = new Trail(taps, new(name, free));
                 int nextMoves = free ? moves : moves + 1;
                 if (won)
                 {
                     if (best is null || nextMoves < bestMoves)
-                        (best, bestMoves) = (path, nextMoves);
+                        (best, bestMoves) = (Trail.List(path), nextMoves);
                     continue;
                 }
                 if (graph.Boards.TryGetValue(after, out var known))
@@ -177,11 +178,23 @@ internal sealed class LevelSolver
                     queue.AddLast((path, nextMoves, next, known));
             }
             if (!anyMoved && !anyFree && candidates.Count > 0 && trap is null)
-                trap = taps;
+                trap = Trail.List(taps);
         }
         if (!exhaustive)
             return new Result(best, bestMoves, graph.Boards.Count, failStep, problems, wasted, trap);
         return new Result(best, bestMoves, graph.Boards.Count, failStep, problems, wasted, trap, graph.RandomWinShare(), graph);
+    }
+
+    private sealed record Trail(Trail? Before, Tap Tap)
+    {
+        public static List<Tap> List(Trail? last)
+        {
+            var taps = new List<Tap>();
+            for (var t = last; t is not null; t = t.Before)
+                taps.Add(t.Tap);
+            taps.Reverse();
+            return taps;
+        }
     }
 
     /// <summary>The search itself: each board is come back to from its snapshot, or by replaying its taps from a fresh load.</summary>
