@@ -128,7 +128,7 @@ internal sealed class CompactBoard
     private readonly Dictionary<Pose, (Vector3 Point, Quaternion Rotation)> _places = [];
     private readonly Dictionary<(Pose Pose, int Frames), Pose> _creeps = [];
 
-    /// <summary>Reads <paramref name="level"/> from the session's scene (loading it afresh, twice).</summary>
+    /// <summary>Reads <paramref name="level"/> from the session's scene, loading it afresh; the scene is left as the reading left it.</summary>
     public CompactBoard(LevelSession session, GameObject level)
     {
         _session = session;
@@ -148,8 +148,6 @@ internal sealed class CompactBoard
         }
         _creepFrames = frames;
 
-        session.Load(level);
-        var swings = RecordSwings(session);
         session.Load(level);
         var all = gm.AllInteracts;
         var seekers = new List<PathSeeker>();
@@ -205,14 +203,6 @@ internal sealed class CompactBoard
         _armSwungClosed = new OrientedBox?[gates.Count];
         _armClosing = new OrientedBox[gates.Count][];
         _openTicks = new int[gates.Count];
-        for (int g = 0; g < gates.Count; g++)
-        {
-            var (closing, _, openTicks) = swings[g];
-            _armClosing[g] = closing;
-            _openTicks[g] = openTicks;
-            _armSwungClosed[g] = closing.Length > 0 ? closing[^1] : null;
-        }
-
         var levelPaths = session.LevelObject.GetComponentsInChildren<PathData>();
         _paths = [.. levelPaths];
         _pathNames = [.. levelPaths.Select(p => p.GameObject.Name)];
@@ -316,12 +306,21 @@ internal sealed class CompactBoard
                     _ownCollider[s] = c.Index;
             }
         }
+        Start = ReadStart(gm);
+        // Last, as it moves the carriages away and swings the gates: nothing above is read again.
+        var swings = RecordSwings(session);
+        for (int g = 0; g < gates.Count; g++)
+        {
+            var (closing, _, openTicks) = swings[g];
+            _armClosing[g] = closing;
+            _openTicks[g] = openTicks;
+            _armSwungClosed[g] = closing.Length > 0 ? closing[^1] : null;
+        }
         foreach (var c in colliders)
         {
             if (c.Arm >= 0 && _armClosing[c.Arm].Length == 0)
                 throw new Unsupported($"gate '{gates[c.Arm].GameObject.Name}' has an arm that does not swing");
         }
-        Start = ReadStart(gm);
     }
 
     /// <summary>The board as the level loads.</summary>
