@@ -27,6 +27,9 @@ internal sealed class BatchMeshes : IBatchStore, IDisposable
     private readonly Stack<BatchGeometry> _spare = new();
     private readonly Dictionary<long, List<int>> _tiles = new();
     private readonly Stack<List<int>> _spareTiles = new();
+    // What every pooled list is made room for, the most any has needed, in powers of two: a list
+    // kept from a small tile or batch serves a large one later without growing again.
+    private int _tileIndexRoom = 64, _tileRoom = 16;
     private readonly List<Vector3> _mergeVertices = new();
     private readonly List<Vector3> _mergeNormals = new();
     private readonly List<Vector2> _mergeUVs = new();
@@ -53,6 +56,7 @@ internal sealed class BatchMeshes : IBatchStore, IDisposable
         // Merged in world space, in pieces small enough for 16-bit indices, through lists kept
         // between builds so a rebuild allocates nothing once they have grown.
         var geometry = _spare.Count > 0 ? _spare.Pop() : new BatchGeometry();
+        geometry.Tiles.EnsureCapacity(_tileRoom);
         var chunks = geometry.Whole;
         var vertices = _mergeVertices;
         var normals = _mergeNormals;
@@ -119,6 +123,7 @@ internal sealed class BatchMeshes : IBatchStore, IDisposable
             if (!_tiles.TryGetValue(tile, out var list))
             {
                 list = _spareTiles.Count > 0 ? _spareTiles.Pop() : new List<int>();
+                list.EnsureCapacity(_tileIndexRoom);
                 _tiles.Add(tile, list);
             }
             list.Add(indices[t]);
@@ -135,10 +140,12 @@ internal sealed class BatchMeshes : IBatchStore, IDisposable
                 max = Vector3.Max(max, v[i]);
             }
             geometry.Tiles.Add(new TilePiece(GpuUploads.UploadPart(v, n, uv, CollectionsMarshal.AsSpan(list)), Bounds.FromMinMax(min, max)));
+            _tileIndexRoom = Math.Max(_tileIndexRoom, (int)BitOperations.RoundUpToPowerOf2((uint)list.Count));
             list.Clear();
             _spareTiles.Push(list);
         }
         _tiles.Clear();
+        _tileRoom = Math.Max(_tileRoom, (int)BitOperations.RoundUpToPowerOf2((uint)geometry.Tiles.Count));
     }
 
     void IBatchStore.Drop(BatchKey key)
