@@ -49,6 +49,31 @@ public class LevelSolveBench
 }
 
 /// <summary>
+/// The compact board's search alone, as <see cref="LevelSolveBench"/> runs it, with more warm-up
+/// and iterations: an operation takes milliseconds, where one collection more or less shows.
+/// </summary>
+[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 20)]
+[MemoryDiagnoser]
+public class CompactSolveBench
+{
+    private LevelSession _session = null!;
+    private GameObject _level = null!;
+
+    [Params("Levels/Level027", "Levels/Level050")]
+    public string Level { get; set; } = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _session = LevelSession.Open(RepoPaths.AssetsFolder);
+        _level = Resources.Load<GameObject>(Level)!;
+    }
+
+    [Benchmark]
+    public int Search() => new LevelSolver(_session, _level).SearchCompact(null, LevelSolver.MAX_STATES, exhaustive: true)!.States;
+}
+
+/// <summary>
 /// The board key and the boards table as the game uses them at every rest: the key of level 50's
 /// board as it loads, and a look-up of it in the level's table. Neither may allocate.
 /// </summary>
