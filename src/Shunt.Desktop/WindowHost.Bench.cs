@@ -186,7 +186,7 @@ internal sealed partial class WindowHost
         Raylib.BeginDrawing();
         _session.RunFrame(_options.FixedDt ?? Raylib.GetFrameTime(), clock.Elapsed.TotalSeconds, input);
         if (drawScene)
-            DrawScene();
+            DrawScene(Stopwatch.GetTimestamp());
         else
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         if (drawInterface)

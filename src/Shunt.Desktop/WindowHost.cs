@@ -26,6 +26,7 @@ internal sealed partial class WindowHost : IDisposable
     private readonly HostSession _session;
     private readonly TextWriter _log;
     private SceneRenderer? _scene;
+    private CodeWarmUp? _codeWarmUp;
     private Antialiasing? _antialiasing;
     private UiRenderer? _ui;
     private RaylibSoundOutput? _sound;
@@ -135,6 +136,7 @@ internal sealed partial class WindowHost : IDisposable
             _log.WriteLine("shunt: no audio device is ready; the game runs silent");
         WindowIcon.Apply(_log);
         _scene = new SceneRenderer();
+        _codeWarmUp = new CodeWarmUp(typeof(Shunt.Engine.World).Assembly, typeof(Shunt.Game.GameBoot).Assembly, typeof(WindowHost).Assembly);
         _antialiasing = new Antialiasing(GlInfo.FramebufferSamples(), SmoothsEdges);
         if (_options.Verbose)
         {
@@ -243,7 +245,7 @@ internal sealed partial class WindowHost : IDisposable
         long sceneStarted = Stopwatch.GetTimestamp(), interfaceStarted;
         try
         {
-            DrawScene();
+            DrawScene(started);
             interfaceStarted = Stopwatch.GetTimestamp();
             DrawInterface();
         }
@@ -251,6 +253,7 @@ internal sealed partial class WindowHost : IDisposable
         {
             throw _session.DrawFault(e);
         }
+        WarmUpCode(started);
         // The picture is read back before the buffers swap, while it is still there.
         if (_options.Screenshot is string file && _session.Done)
             WriteScreenshot(file, crop: true);
@@ -280,6 +283,21 @@ internal sealed partial class WindowHost : IDisposable
         if (_session.FramesRun == 1 && !_session.Done)
             FinishOpening();
         ApplyCursor();
+    }
+
+    /// <summary>The most of a frame the code warm-up takes, and the frame length it fills up to.</summary>
+    private const double WARM_UP_SLICE_MS = 4, WARM_UP_FRAME_MS = 14;
+
+    /// <summary>Compiles a slice of the game's code in what is left of a short frame, until all of it is.</summary>
+    private void WarmUpCode(long frameStarted)
+    {
+        if (_codeWarmUp is not { Done: false } warm)
+            return;
+        double left = Math.Min(WARM_UP_SLICE_MS, WARM_UP_FRAME_MS - Stopwatch.GetElapsedTime(frameStarted).TotalMilliseconds);
+        if (left > 0)
+            warm.RunFor(left / 1000);
+        if (warm.Done && _options.Verbose)
+            _log.WriteLine($"shunt: {warm.Compiled} methods compiled ahead by frame {_session.FramesRun}");
     }
 
     private const int MAX_STEPS_A_FRAME = 8;
@@ -317,7 +335,7 @@ internal sealed partial class WindowHost : IDisposable
         }
     }
 
-    private void DrawScene()
+    private void DrawScene(long frameStarted)
     {
         // The bars beside a picture of another shape take the board's sky, so the window looks finished.
         var world = _session.World;
@@ -340,6 +358,13 @@ internal sealed partial class WindowHost : IDisposable
         _lastPicture = "drawn whole";
         if (kept && !changed)
         {
+            if (!_scene.WarmedUp && Stopwatch.GetElapsedTime(frameStarted).TotalMilliseconds < WARM_UP_FRAME_MS / 2)
+            {
+                // A short frame with nothing new to draw is where the level's programs are first run.
+                var (warmView, ww, wh) = _antialiasing!.BeginPart(_view);
+                _scene.WarmUp(warmView, ww, wh);
+                _antialiasing.EndUntouched();
+            }
             _antialiasing!.Present(_view);
             _picturesKept++;
             _lastPicture = "kept";

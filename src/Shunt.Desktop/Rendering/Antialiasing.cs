@@ -132,6 +132,9 @@ internal sealed class Antialiasing : IDisposable
         return (new PixelRect(0, 0, view.Width, view.Height), view.Width, view.Height);
     }
 
+    /// <summary>Ends a <see cref="BeginPart"/> that drew nothing any pixel shows: the kept pictures stay as they are.</summary>
+    public void EndUntouched() => Raylib.EndTextureMode();
+
     /// <summary>
     /// Brings the kept filtered picture up to date in <paramref name="area"/> (all of it when it
     /// was not current) and copies it into <paramref name="view"/> of the window. The area must

@@ -50,6 +50,8 @@ internal sealed class BatchMeshes : IBatchStore, IDisposable
 
     bool IBatchStore.TouchesCutPlane(in Bounds world) => _planes.Touches(world);
 
+    // Its loops run over every vertex: compiled optimized once, ahead (see CodeWarmUp), never swapped mid-loop.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     void IBatchStore.Build(BatchKey key, IReadOnlyList<BatchPart> parts)
     {
         ((IBatchStore)this).Drop(key);
@@ -113,6 +115,8 @@ internal sealed class BatchMeshes : IBatchStore, IDisposable
     }
 
     /// <summary>Cuts the merged triangles gathered so far into one piece per tile, each with its box.</summary>
+    // Its loops run over every vertex: compiled optimized once, ahead (see CodeWarmUp), never swapped mid-loop.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void AddTiles(BatchGeometry geometry, ReadOnlySpan<Vector3> v, ReadOnlySpan<Vector3> n, ReadOnlySpan<Vector2> uv)
     {
         var indices = _mergeIndices;

@@ -50,6 +50,8 @@ internal sealed unsafe class GpuUploads : IDisposable
     /// Uploads the triangles <paramref name="indices"/> name as one GPU mesh, in OpenGL's frame:
     /// windings reversed, pictures' rows flipped. Indexed when its vertices fit 16 bits.
     /// </summary>
+    // Its loops run over every vertex: compiled optimized once, ahead (see CodeWarmUp), never swapped mid-loop.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static RMesh UploadPart(ReadOnlySpan<Vector3> v, ReadOnlySpan<Vector3> n, ReadOnlySpan<Vector2> uv, ReadOnlySpan<int> indices)
     {
         // Raylib indexes with 16 bits; a submesh's own vertices are gathered and renumbered.
@@ -99,6 +101,9 @@ internal sealed unsafe class GpuUploads : IDisposable
         Raylib.UploadMesh(ref rm, false);
         return rm;
     }
+
+    /// <summary>The pictures loaded so far.</summary>
+    public Dictionary<string, RTexture>.ValueCollection LoadedTextures => _textures.Values;
 
     /// <summary>The picture a material names (the default white texel for none), loaded on first use.</summary>
     public RTexture TextureFor(string? resourcePath)

@@ -108,6 +108,33 @@ internal sealed unsafe class LevelShading : IDrawMerged, IDisposable
         Triangles += part.TriangleCount;
     }
 
+    /// <summary>The programs <see cref="WarmUp"/> runs, one a step.</summary>
+    public const int WARM_UP_STEPS = 3;
+
+    /// <summary>
+    /// Draws <paramref name="hidden"/> (a triangle no pixel shows) with the program of
+    /// <paramref name="step"/>, with every kind of picture, the depth written and not, so the
+    /// driver builds what it builds on a program's first draw now rather than in a level's first frame.
+    /// </summary>
+    public void WarmUp(RMesh hidden, Matrix4x4 model, int step)
+    {
+        var program = step switch { 0 => _cut, 1 => _uncut, _ => _plain };
+        for (int depthWrite = 0; depthWrite < 2; depthWrite++)
+        {
+            if (depthWrite == 0)
+                Rlgl.DisableDepthMask();
+            else
+                Rlgl.EnableDepthMask();
+            program.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = _uploads.TextureFor(null);
+            Raylib.DrawMesh(hidden, program.Material, model);
+            foreach (var picture in _uploads.LoadedTextures)
+            {
+                program.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = picture;
+                Raylib.DrawMesh(hidden, program.Material, model);
+            }
+        }
+    }
+
     private static bool IsUnlit(string shaderName) => shaderName is "Shunt/Unlit" or "Shunt/Particle";
 
     public void Dispose()

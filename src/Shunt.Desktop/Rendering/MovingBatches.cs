@@ -41,6 +41,8 @@ internal sealed unsafe class MovingBatches : IDisposable
     /// <paramref name="localToWorld"/> to its material's mesh; false when it cannot be merged (no
     /// indices, or the mesh would pass 16-bit indices), and the caller draws it alone.
     /// </summary>
+    // Its loops run over every vertex: compiled optimized once, ahead (see CodeWarmUp), never swapped mid-loop.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public bool Add(BatchKey key, RMesh part, Matrix4x4 localToWorld)
     {
         if (part.Indices == null || part.VertexCount == 0)

@@ -212,6 +212,47 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
+    private int _warmSteps;
+
+    /// <summary>True once every step of <see cref="WarmUp"/> has run.</summary>
+    public bool WarmedUp => _warmSteps >= LevelShading.WARM_UP_STEPS;
+
+    /// <summary>
+    /// On a frame that draws nothing new (behind the loading bar), every program this renderer
+    /// draws the level with draws once into the bound target with the states a level's frame
+    /// uses, a triangle past the far plane that changes no pixel: a software driver builds its
+    /// shader code on a program's first draw, which would else land in the level's first frame.
+    /// One program a call, so no frame pays for them all.
+    /// </summary>
+    public void WarmUp(PixelRect view, int framebufferWidth, int framebufferHeight)
+    {
+        if (WarmedUp)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelview = Rlgl.GetMatrixModelview();
+        Rlgl.Viewport(view.X, framebufferHeight - view.Y - view.Height, view.Width, view.Height);
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        _shading.SetLight();
+        _planes.Upload();
+        // Beyond the far plane (clip Z above 1) whatever the winding: clipped away whole.
+        ReadOnlySpan<Vector3> corners = [new(0f, 0f, 4f), new(1f, 0f, 4f), new(0f, 1f, 4f)];
+        ReadOnlySpan<Vector3> normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ];
+        ReadOnlySpan<Vector2> uvs = [Vector2.Zero, Vector2.UnitX, Vector2.UnitY];
+        var hidden = GpuUploads.UploadPart(corners, normals, uvs, [0, 1, 2]);
+        _shading.WarmUp(hidden, Matrix4x4.Identity, _warmSteps++);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.UnloadMesh(hidden);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelview);
+        Rlgl.Viewport(0, 0, framebufferWidth, framebufferHeight);
+    }
+
     private static Matrix4x4 Projection(Camera cam, float aspect)
     {
         if (cam.orthographic)
