@@ -136,7 +136,7 @@ internal sealed partial class WindowHost : IDisposable
             _log.WriteLine("shunt: no audio device is ready; the game runs silent");
         WindowIcon.Apply(_log);
         _scene = new SceneRenderer();
-        _codeWarmUp = new CodeWarmUp(typeof(Shunt.Engine.World).Assembly, typeof(Shunt.Game.GameBoot).Assembly, typeof(WindowHost).Assembly);
+        _codeWarmUp = new CodeWarmUp(typeof(Shunt.Engine.World).Assembly, typeof(Shunt.Game.GameBoot).Assembly, typeof(WindowHost).Assembly, typeof(Raylib).Assembly);
         _antialiasing = new Antialiasing(GlInfo.FramebufferSamples(), SmoothsEdges);
         if (_options.Verbose)
         {

@@ -40,6 +40,8 @@ public sealed class Mesh
     /// <param name="normals">One per vertex, or empty to compute smooth normals from the triangles.</param>
     /// <param name="uvs">One per vertex, or empty for all zero.</param>
     /// <param name="submeshes">Triangle lists, three indices a triangle.</param>
+    // Its check runs over every index of meshes built as a level is made: compiled optimized at once, not swapped mid-loop.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public Mesh(string name, Vector3[] vertices, Vector3[] normals, Vector2[] uvs, int[][] submeshes)
     {
         ArgumentNullException.ThrowIfNull(vertices);
