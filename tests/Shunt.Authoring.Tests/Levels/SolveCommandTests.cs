@@ -226,7 +226,7 @@ public class GenerateAndValidateTests : ToolTest
     [InlineData(new[] { "generate", "--down", "1", "--sidings", "1" }, "--sidings and --down cannot go together")]
     [InlineData(new[] { "validate", "--loud" }, "unknown argument '--loud'")]
     [InlineData(new[] { "solve", "--report", "--levels", "0" }, "--levels: '0' is not a level number or range of levels 1 to 50")]
-    [InlineData(new[] { "solve", "--check", "--rules", "loud" }, "--rules knows one set of rules, design; found 'loud'")]
+    [InlineData(new[] { "solve", "--check", "--rules", "loud" }, "--rules knows design (the default) and proof (the proof alone); found 'loud'")]
     [InlineData(new[] { "sheet", "--shrink", "9" }, "--shrink: cannot use '9'")]
     [InlineData(new[] { "sheet", "--levels", "51" }, "--levels: '51' is not a level number or range of levels 1 to 50")]
     [InlineData(new[] { "solve", "--check-one", "Levels/Level001" }, "--check-one needs a level and its number in the list")]

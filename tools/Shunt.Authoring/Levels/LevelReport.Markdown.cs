@@ -18,7 +18,7 @@ internal static partial class LevelReport
                 WriteLevel(output, m, findings.Nearest.FirstOrDefault(n => n.Number == m.Number));
             output.WriteLine(problems.Count == 0
                 ? $"design rules: none broken by these {findings.Measures.Count} levels"
-                : $"design rules: {problems.Count} problems (checked by solve --check --rules design):");
+                : $"design rules: {problems.Count} problems (checked by solve --check):");
             foreach (var p in problems)
                 output.WriteLine($"  {p}");
         }
@@ -32,7 +32,7 @@ internal static partial class LevelReport
         return findings.Failures.Count == 0 ? CommandLine.Success : CommandLine.Failure;
     }
 
-    /// <summary>The design rules, for `solve --check --rules design`.</summary>
+    /// <summary>The design rules, for `solve --check`.</summary>
     public static int CheckRules(IReadOnlyList<string> paths, IReadOnlyList<string> scene, string root, TextWriter output, TextWriter error)
     {
         var findings = Gather(paths, scene, root, TextWriter.Null);
@@ -41,7 +41,7 @@ internal static partial class LevelReport
         var problems = LevelRules.Check(findings);
         foreach (var p in problems)
             error.WriteLine(p);
-        output.WriteLine($"solve --check --rules design: {problems.Count} problems in {findings.Measures.Count} levels");
+        output.WriteLine($"solve --check, design rules: {problems.Count} problems in {findings.Measures.Count} levels");
         return problems.Count == 0 && findings.Failures.Count == 0 ? CommandLine.Success : CommandLine.Failure;
     }
 
@@ -150,7 +150,7 @@ internal static partial class LevelReport
         Line();
         Line("## Design rules");
         Line();
-        Line("`solve --check --rules design` fails on these:");
+        Line("`solve --check` fails on these:");
         Line();
         if (problems.Count == 0)
             Line("None: every rule holds.");

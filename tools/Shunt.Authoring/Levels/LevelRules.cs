@@ -26,11 +26,16 @@ internal static class LevelRules
     public const int MIN_RESTS = 4;
     public const int FORGIVING_UNTIL = 11;
 
-    /// <summary>Set to "design" (or "1") to make `solve --check` hold levels to these rules too.</summary>
+    /// <summary>Set to "proof" (or "0") to let `solve --check` prove the levels without these rules, as while a level set is being made.</summary>
     public const string SWITCH = "SHUNT_DESIGN_RULES";
 
-    public static bool SwitchedOn(string? rules) =>
-        rules == "design" || Environment.GetEnvironmentVariable(SWITCH) is "design" or "1";
+    /// <summary>Whether `solve --check` holds the levels to the design rules: unless asked for the proof alone.</summary>
+    public static bool SwitchedOn(string? rules) => rules switch
+    {
+        "design" => true,
+        "proof" => false,
+        _ => Environment.GetEnvironmentVariable(SWITCH) is not ("proof" or "0"),
+    };
 
     public const string VARIETY = "rule 1 (every board its own place)";
     public const string PIECES = "rule 2 (every piece matters)";

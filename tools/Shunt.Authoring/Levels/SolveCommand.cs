@@ -13,7 +13,7 @@ internal static class SolveCommand
     public static readonly Command Definition = new(
         "solve",
         "Find the fewest taps that win a level, playing it in the headless game.",
-        "[--max-moves N] [--root DIR] [--script FILE] [--write] [--check [--rules design]] [--tables] [--cross-check] [--report [FILE.md]] [--levels LIST] [--replay] [--desktop-script FILE] [LEVEL...]",
+        "[--max-moves N] [--root DIR] [--script FILE] [--write] [--check [--rules design|proof]] [--tables] [--cross-check] [--report [FILE.md]] [--levels LIST] [--replay] [--desktop-script FILE] [LEVEL...]",
         Run);
 
     private static int Run(string[] args, CommandContext context)
@@ -83,11 +83,11 @@ internal static class SolveCommand
             if (arg is "--rules" or "--levels")
             {
                 if (i + 1 >= args.Length)
-                    return CommandLine.BadArguments(Definition, context, arg == "--rules" ? "--rules needs a set of rules: design" : "--levels needs level numbers, such as 11,12 or 26-30");
+                    return CommandLine.BadArguments(Definition, context, arg == "--rules" ? "--rules needs a set of rules: design or proof" : "--levels needs level numbers, such as 11,12 or 26-30");
                 if (arg == "--levels")
                     numbers = args[++i];
-                else if ((rules = args[++i]) != "design")
-                    return CommandLine.BadArguments(Definition, context, $"--rules knows one set of rules, design; found '{rules}'");
+                else if ((rules = args[++i]) is not ("design" or "proof"))
+                    return CommandLine.BadArguments(Definition, context, $"--rules knows design (the default) and proof (the proof alone); found '{rules}'");
                 continue;
             }
             if (arg is "--max-moves" or "--root" or "--script")
@@ -324,9 +324,9 @@ internal static class SolveCommand
         output.WriteLine("  --cross-check   search every level (or those named) to the end of its budget on its compact");
         output.WriteLine("                  board and by replaying every board's taps in the game, and compare; one");
         output.WriteLine("                  process per level on every core");
-        output.WriteLine("  --rules design  with --check: also hold the levels to the design rules (varied boards,");
-        output.WriteLine("                  pieces that matter, depth, traps and a curve, no early dead end); the");
-        output.WriteLine($"                  environment variable {LevelRules.SWITCH}=design does the same");
+        output.WriteLine("  --rules design  with --check (the default): also hold the levels to the design rules (varied");
+        output.WriteLine("                  boards, pieces that matter, depth, traps and a curve, no early dead end);");
+        output.WriteLine($"                  --rules proof, or {LevelRules.SWITCH}=proof in the environment, proves them alone");
         output.WriteLine("  --report [FILE.md]  measure each level over its whole board graph (and again without each");
         output.WriteLine("                  gate, signal and ore heap) and print the measures; with FILE.md, of every");
         output.WriteLine("                  level, write them as a Markdown page and the ramp plot beside it (-ramp.png)");
