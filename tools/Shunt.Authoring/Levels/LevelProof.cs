@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text;
 using Shunt.Engine;
 using Shunt.Game;
 
@@ -17,11 +16,6 @@ namespace Shunt.Authoring;
 internal static class LevelProof
 {
     public const string CHECK_ONE = "--check-one";
-    public const string REPORT_ONE = "--report-one";
-    private const string REPORT_LINE = "report\t";
-
-    /// <summary>One level's measures, as the report shows them.</summary>
-    public sealed record Measure(int Number, string Path, int Moves, int FailStep, int States, double RandomWinShare, string? Trap, string Devices);
 
     /// <summary>The level paths of the game scene's list, in order.</summary>
     public static List<string> SceneLevelPaths(LevelSession session)
@@ -82,75 +76,6 @@ internal static class LevelProof
         if (beforeClaw && result.Trap is not null)
             problems.Add($"{path}: stuck after {LevelSolver.Describe(result.Trap)}, on level {number}, before the Claw (level {ValidateCommand.CLAW_LEVEL})");
         return problems;
-    }
-
-    /// <summary>Measures one level by a search to the end of its budget.</summary>
-    public static Measure MeasureOne(LevelSession session, string path, int number)
-    {
-        var level = Resources.Load<GameObject>(path)
-            ?? throw new InvalidOperationException($"{path}: no such level");
-        var info = level.GetComponent<LevelInfo>()
-            ?? throw new InvalidOperationException($"{path}: not a level");
-        var result = new LevelSolver(session, level).Solve(info.failStep, exhaustive: true);
-        return new Measure(number, path, result.Solution is null ? -1 : result.Moves, info.failStep, result.States, result.RandomWinShare,
-            result.Trap is null ? null : LevelSolver.Describe(result.Trap), Devices(level));
-    }
-
-    private static string Devices(GameObject level)
-    {
-        var parts = new List<string>();
-        int lines = level.GetComponentsInChildren<PathData>().Count;
-        int carriages = 0, ore = 0;
-        foreach (var s in level.GetComponentsInChildren<PathSeeker>())
-        {
-            if (s is PathEnd)
-                continue;
-            carriages++;
-            if (s is PathOreSeeker)
-                ore++;
-        }
-        parts.Add(carriages == 1 ? "1 carriage" : $"{carriages} carriages");
-        parts.Add(lines == 1 ? "1 track" : $"{lines} tracks");
-        int gates = level.GetComponentsInChildren<PathObstacle_Switch>().Count;
-        int signals = level.GetComponentsInChildren<PathSignal>().Count;
-        if (gates > 0)
-            parts.Add($"{gates} gate{(gates > 1 ? "s" : "")}");
-        if (signals > 0)
-            parts.Add($"{signals} signal{(signals > 1 ? "s" : "")}");
-        if (ore > 0)
-            parts.Add($"{ore} ore");
-        // The board's shape: tracks that run on into others at their heads, trains facing apart.
-        int joined = 0;
-        foreach (var linker in level.GetComponentsInChildren<PathLinker>())
-        {
-            if (linker.TryGetLink(true, out _))
-                joined++;
-        }
-        if (joined > 0)
-            parts.Add(joined == 1 ? "1 siding joined by a link" : $"{joined} sidings joined by links");
-        var ends = level.GetComponentsInChildren<PathEnd>();
-        bool twoSides = false;
-        foreach (var a in ends)
-        {
-            foreach (var b in ends)
-                twoSides |= System.Numerics.Vector3.Dot(a.Transform.Forward, b.Transform.Forward) < -0.5f;
-        }
-        if (twoSides)
-            parts.Add("trains on two sides");
-        return string.Join(", ", parts);
-    }
-
-    public static string ReportLine(Measure m) => string.Join('\t', REPORT_LINE.TrimEnd('\t'), m.Number, m.Path, m.Moves, m.FailStep, m.States,
-        m.RandomWinShare.ToString("R", CultureInfo.InvariantCulture), m.Trap ?? "", m.Devices);
-
-    private static Measure? ParseReportLine(string line)
-    {
-        if (!line.StartsWith(REPORT_LINE, StringComparison.Ordinal))
-            return null;
-        var f = line.Split('\t');
-        return new Measure(int.Parse(f[1], CultureInfo.InvariantCulture), f[2], int.Parse(f[3], CultureInfo.InvariantCulture),
-            int.Parse(f[4], CultureInfo.InvariantCulture), int.Parse(f[5], CultureInfo.InvariantCulture),
-            double.Parse(f[6], CultureInfo.InvariantCulture), f[7].Length == 0 ? null : f[7], f[8]);
     }
 
     /// <summary>Runs one child process per level, as many at once as there are cores; each child's output comes back whole.</summary>
@@ -227,73 +152,6 @@ internal static class LevelProof
         }
         output.WriteLine($"solve --check: {paths.Count - failed} of {paths.Count} levels proved in {clock.Elapsed.TotalSeconds:0.0} s in one process");
         return failed == 0 ? CommandLine.Success : CommandLine.Failure;
-    }
-
-    public static int Report(IReadOnlyList<string> paths, IReadOnlyList<string> scene, string root, string markdown, TextWriter output, TextWriter error)
-    {
-        var measures = new List<Measure>();
-        int failed = 0;
-        foreach (var (path, code, text) in RunPerLevel(paths, scene, REPORT_ONE, root))
-        {
-            Measure? m = null;
-            foreach (var line in text.Split('\n'))
-                m ??= ParseReportLine(line.TrimEnd('\r'));
-            if (code != CommandLine.Success || m is null)
-            {
-                failed++;
-                error.Write(text.Length > 0 ? text : $"{path}: the measure ended with code {code}\n");
-                continue;
-            }
-            measures.Add(m);
-        }
-        string png = System.IO.Path.ChangeExtension(markdown, null) + "-ramp.png";
-        File.WriteAllBytes(png, RampPlot.Draw(measures));
-        File.WriteAllText(markdown, Markdown(measures, System.IO.Path.GetFileName(png)));
-        output.WriteLine($"wrote {markdown} and {png} ({measures.Count} levels)");
-        return failed == 0 ? CommandLine.Success : CommandLine.Failure;
-    }
-
-    private static string Markdown(List<Measure> measures, string png)
-    {
-        var sb = new StringBuilder();
-        sb.AppendLine("# The levels");
-        sb.AppendLine();
-        sb.AppendLine("Written by `dotnet run --project tools/Shunt.Authoring -- solve --report docs/levels.md`; do not edit by hand.");
-        sb.AppendLine("Each level is searched to the end of its budget in the headless game. *Fewest* is the fewest");
-        sb.AppendLine("moves that win, *states* the boards the search met, *random wins* the share of games a player");
-        sb.AppendLine("wins who taps, each time, any one of the carriages that will go, all equally likely, and");
-        sb.AppendLine("*stuck* a board the level can reach with moves left where no carriage will go (only the");
-        sb.AppendLine("restart button or the Claw helps). After level 50, play cycles through levels 31 to 50.");
-        sb.AppendLine();
-        sb.AppendLine("Boards come in three shapes. *Lanes*: lanes running up the screen to one train each, plaited");
-        sb.AppendLine("in bands where neighbours cross, carriages queued at the foot. *Trains on two sides*: some lanes");
-        sb.AppendLine("run down the screen, their trains and caves at the foot and their carriages queued at the top,");
-        sb.AppendLine("so lanes going up cross lanes coming down (`generate --down`). *Yards*: an outer lane starts where");
-        sb.AppendLine("two sidings, one below it and one from the board's edge, join it through links, each siding");
-        sb.AppendLine("behind a signal that holds its carriage while the joined stretch is taken (`generate --sidings`).");
-        sb.AppendLine("The Pieces column names the last two.");
-        sb.AppendLine();
-        sb.AppendLine($"![The ramp: fewest moves (bars), board states (line, log scale) and random wins (dots) per level]({png})");
-        sb.AppendLine();
-        int most = measures.Count == 0 ? 0 : measures.Max(m => m.Moves);
-        int states = measures.Count == 0 ? 0 : measures.Max(m => m.States);
-        sb.AppendLine($"In the plot, one column a level: the bar is the fewest moves (full height {most}), the dark line");
-        sb.AppendLine($"the board states on a log scale (full height {states}), the red dot the random wins (full height");
-        sb.AppendLine("100 %); a yellow mark under a bar is a level that can get stuck. Grey rules mark every quarter of");
-        sb.AppendLine("the height and levels 10, 20, 30 and 40.");
-        sb.AppendLine();
-        sb.AppendLine("| Level | Fewest | Budget | States | Random wins | Stuck | Pieces |");
-        sb.AppendLine("|---:|---:|---:|---:|---:|---|---|");
-        foreach (var m in measures.OrderBy(m => m.Number))
-        {
-            string stuck = m.Trap is null ? "no" : $"yes, after {m.Trap}";
-            sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {m.Number} | {m.Moves} | {m.FailStep} | {m.States} | {m.RandomWinShare * 100:0.0} % | {stuck} | {m.Devices} |"));
-        }
-        var traps = measures.Where(m => m.Trap is not null).Select(m => m.Number.ToString(CultureInfo.InvariantCulture)).ToList();
-        sb.AppendLine();
-        sb.AppendLine(traps.Count == 0 ? "No level can get stuck." : $"Levels that can get stuck: {string.Join(", ", traps)}.");
-        return sb.ToString();
     }
 
     // The desktop's loading screen fills in 1.5 s and the camera takes 0.8 s more; after a win the

@@ -35,9 +35,6 @@ internal static class RampPlot
     public static byte[] Draw(IReadOnlyList<LevelMeasure> measures) =>
         Draw(measures.Select(m => new Column(m.Number, m.Fewest, m.Carriages, m.States, m.RandomWinShare, m.HasTrap, m.FewestToStuck >= 0)).ToList());
 
-    public static byte[] Draw(IReadOnlyList<LevelProof.Measure> measures) =>
-        Draw(measures.Select(m => new Column(m.Number, m.Moves, 0, m.States, m.RandomWinShare, false, m.Trap is not null)).ToList());
-
     public static byte[] Draw(IReadOnlyList<Column> levels)
     {
         var ordered = levels.OrderBy(c => c.Level).ToList();

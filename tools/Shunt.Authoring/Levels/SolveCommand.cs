@@ -48,7 +48,7 @@ internal static class SolveCommand
                 replay |= arg == "--replay";
                 continue;
             }
-            if (arg is LevelProof.CHECK_ONE or LevelProof.REPORT_ONE or LevelCrossCheck.CROSS_ONE)
+            if (arg is LevelProof.CHECK_ONE or LevelCrossCheck.CROSS_ONE)
             {
                 if (i + 2 >= args.Length || !int.TryParse(args[i + 2], out oneNumber))
                     return CommandLine.BadArguments(Definition, context, $"{arg} needs a level and its number in the list");
@@ -162,11 +162,6 @@ internal static class SolveCommand
             int proved = LevelProof.Check(session, paths, scene, root, output, context.Error);
             int designed = LevelReport.CheckRules(paths, scene, root, output, context.Error);
             return proved == CommandLine.Success ? designed : proved;
-        }
-        if (oneMode == LevelProof.REPORT_ONE)
-        {
-            output.WriteLine(LevelProof.ReportLine(LevelProof.MeasureOne(session, ResourcePath(levels[0], root), oneNumber)));
-            return CommandLine.Success;
         }
         if (replay)
             return LevelProof.Replay(session, root, output, context.Error);
