@@ -1,6 +1,7 @@
 using System.Numerics;
 using Shunt.Engine;
 using Shunt.Game;
+using static Shunt.Authoring.GroundHulls;
 
 namespace Shunt.Authoring.Tests.Levels;
 
@@ -19,7 +20,6 @@ public class SceneryTests : FreshStart
 
     // A carriage is 1.2 wide; what stands above its wheels, from this height up, must show.
     private const float CARRIAGE_HALF_WIDTH = 0.65f;
-    private const float CARRIAGE_SIDE_BOTTOM = 0.4f;
 
     // Room between scenery and a piece's drawn box (a gate post, a buffer stop, a cave's hill).
     private const float PIECE_CLEARANCE = 0.15f;
@@ -163,123 +163,5 @@ public class SceneryTests : FreshStart
                 return true;
         }
         return false;
-    }
-
-    private static Vector3[] Corners(MeshRenderer r)
-    {
-        var b = r.SharedMesh?.Bounds ?? default;
-        var m = r.Transform.LocalToWorldMatrix;
-        var corners = new Vector3[8];
-        for (int i = 0; i < 8; i++)
-        {
-            var local = new Vector3(
-                (i & 1) == 0 ? b.Min.X : b.Max.X,
-                (i & 2) == 0 ? b.Min.Y : b.Max.Y,
-                (i & 4) == 0 ? b.Min.Z : b.Max.Z);
-            corners[i] = Vector3.Transform(local, m);
-        }
-        return corners;
-    }
-
-    private static List<Vector2> Footprint(MeshRenderer r)
-    {
-        var result = new List<Vector2>();
-        foreach (var c in Corners(r))
-            result.Add(new Vector2(c.X, c.Z));
-        return result;
-    }
-
-    /// <summary>
-    /// The ground under everything the renderer's box hides from a camera looking along
-    /// <paramref name="view"/>: each corner above a carriage's side is followed away from the
-    /// camera down to that height.
-    /// </summary>
-    private static List<Vector2> Sightline(MeshRenderer r, Vector3 view)
-    {
-        var result = Footprint(r);
-        foreach (var c in Corners(r))
-        {
-            if (c.Y <= CARRIAGE_SIDE_BOTTOM || view.Y >= 0f)
-                continue;
-            var hidden = c + view * ((c.Y - CARRIAGE_SIDE_BOTTOM) / -view.Y);
-            result.Add(new Vector2(hidden.X, hidden.Z));
-        }
-        return result;
-    }
-
-    /// <summary>The convex hull, anticlockwise (monotone chain).</summary>
-    private static Vector2[] Hull(List<Vector2> points)
-    {
-        var sorted = points.Distinct().OrderBy(p => p.X).ThenBy(p => p.Y).ToList();
-        if (sorted.Count < 3)
-            return [.. sorted];
-        var hull = new List<Vector2>();
-        for (int pass = 0; pass < 2; pass++)
-        {
-            int start = hull.Count;
-            foreach (var p in sorted)
-            {
-                while (hull.Count >= start + 2 && Cross(hull[^2], hull[^1], p) <= 0)
-                    hull.RemoveAt(hull.Count - 1);
-                hull.Add(p);
-            }
-            hull.RemoveAt(hull.Count - 1);
-            sorted.Reverse();
-        }
-        return [.. hull];
-    }
-
-    private static float Cross(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
-
-    private static bool Inside(Vector2 p, Vector2[] hull)
-    {
-        if (hull.Length < 3)
-            return false;
-        for (int i = 0; i < hull.Length; i++)
-        {
-            if (Cross(hull[i], hull[(i + 1) % hull.Length], p) < 0)
-                return false;
-        }
-        return true;
-    }
-
-    private static float Distance(Vector2 p, Vector2[] hull)
-    {
-        if (Inside(p, hull))
-            return 0f;
-        float best = float.MaxValue;
-        for (int i = 0; i < hull.Length; i++)
-            best = MathF.Min(best, SegmentDistance(p, hull[i], hull[(i + 1) % hull.Length]));
-        return best;
-    }
-
-    private static float Distance(Vector2[] a, Vector2[] b)
-    {
-        float best = float.MaxValue;
-        foreach (var p in a)
-            best = MathF.Min(best, Distance(p, b));
-        foreach (var p in b)
-            best = MathF.Min(best, Distance(p, a));
-        // Two outlines can cross with no corner inside the other, like the arms of a plus sign.
-        for (int i = 0; i < a.Length && best > 0f; i++)
-        {
-            for (int j = 0; j < b.Length; j++)
-            {
-                if (Crosses(a[i], a[(i + 1) % a.Length], b[j], b[(j + 1) % b.Length]))
-                    return 0f;
-            }
-        }
-        return best;
-    }
-
-    private static bool Crosses(Vector2 a, Vector2 b, Vector2 c, Vector2 d) =>
-        Cross(a, b, c) * Cross(a, b, d) < 0 && Cross(c, d, a) * Cross(c, d, b) < 0;
-
-    private static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
-    {
-        var ab = b - a;
-        float length = ab.LengthSquared();
-        float t = length <= 0f ? 0f : Math.Clamp(Vector2.Dot(p - a, ab) / length, 0f, 1f);
-        return Vector2.Distance(p, a + ab * t);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Shunt.Engine;
 using Shunt.Game;
+using static Shunt.Authoring.GroundHulls;
 
 namespace Shunt.Authoring;
 
@@ -17,7 +18,6 @@ internal static class SceneryDresser
     // The same room the content tests give: sleepers reach 0.8 either side of a centre line.
     private const float TRACK_CLEARANCE = 1.0f;
     private const float CARRIAGE_HALF_WIDTH = 0.75f;
-    private const float CARRIAGE_SIDE_BOTTOM = 0.4f;
     private const float PIECE_CLEARANCE = 0.3f;
     private const float SAMPLE_STEP = 0.1f;
     private const int TRIES = 90;
@@ -177,106 +177,5 @@ internal static class SceneryDresser
                 return true;
         }
         return false;
-    }
-
-    private static Vector3[] Corners(MeshRenderer r)
-    {
-        var b = r.SharedMesh?.Bounds ?? default;
-        var m = r.Transform.LocalToWorldMatrix;
-        var corners = new Vector3[8];
-        for (int i = 0; i < 8; i++)
-            corners[i] = Vector3.Transform(new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z), m);
-        return corners;
-    }
-
-    private static List<Vector2> Footprint(MeshRenderer r) => Corners(r).Select(c => new Vector2(c.X, c.Z)).ToList();
-
-    private static List<Vector2> Sightline(MeshRenderer r, Vector3 view)
-    {
-        var result = Footprint(r);
-        foreach (var c in Corners(r))
-        {
-            if (c.Y <= CARRIAGE_SIDE_BOTTOM || view.Y >= 0f)
-                continue;
-            var hidden = c + view * ((c.Y - CARRIAGE_SIDE_BOTTOM) / -view.Y);
-            result.Add(new Vector2(hidden.X, hidden.Z));
-        }
-        return result;
-    }
-
-    private static Vector2[] Hull(List<Vector2> points)
-    {
-        var sorted = points.Distinct().OrderBy(p => p.X).ThenBy(p => p.Y).ToList();
-        if (sorted.Count < 3)
-            return [.. sorted];
-        var hull = new List<Vector2>();
-        for (int pass = 0; pass < 2; pass++)
-        {
-            int start = hull.Count;
-            foreach (var p in sorted)
-            {
-                while (hull.Count >= start + 2 && Cross(hull[^2], hull[^1], p) <= 0)
-                    hull.RemoveAt(hull.Count - 1);
-                hull.Add(p);
-            }
-            hull.RemoveAt(hull.Count - 1);
-            sorted.Reverse();
-        }
-        return [.. hull];
-    }
-
-    private static float Cross(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
-
-    private static bool Inside(Vector2 p, Vector2[] hull)
-    {
-        if (hull.Length < 3)
-            return false;
-        for (int i = 0; i < hull.Length; i++)
-        {
-            if (Cross(hull[i], hull[(i + 1) % hull.Length], p) < 0)
-                return false;
-        }
-        return true;
-    }
-
-    private static float Distance(Vector2 p, Vector2[] hull)
-    {
-        if (hull.Length == 0)
-            return float.MaxValue;
-        if (Inside(p, hull))
-            return 0f;
-        float best = float.MaxValue;
-        for (int i = 0; i < hull.Length; i++)
-            best = MathF.Min(best, SegmentDistance(p, hull[i], hull[(i + 1) % hull.Length]));
-        return best;
-    }
-
-    private static float Distance(Vector2[] a, Vector2[] b)
-    {
-        float best = float.MaxValue;
-        foreach (var p in a)
-            best = MathF.Min(best, Distance(p, b));
-        foreach (var p in b)
-            best = MathF.Min(best, Distance(p, a));
-        for (int i = 0; i < a.Length && best > 0f; i++)
-        {
-            for (int j = 0; j < b.Length; j++)
-            {
-                if (Crosses(a[i], a[(i + 1) % a.Length], b[j], b[(j + 1) % b.Length]))
-                    return 0f;
-            }
-        }
-        return best;
-    }
-
-    private static bool Crosses(Vector2 a, Vector2 b, Vector2 c, Vector2 d) =>
-        Cross(a, b, c) * Cross(a, b, d) < 0 && Cross(c, d, a) * Cross(c, d, b) < 0;
-
-    private static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
-    {
-        var ab = b - a;
-        float length = ab.LengthSquared();
-        float t = length <= 0f ? 0f : Math.Clamp(Vector2.Dot(p - a, ab) / length, 0f, 1f);
-        return Vector2.Distance(p, a + ab * t);
     }
 }
