@@ -42,8 +42,10 @@ internal sealed class CodeWarmUp
         }
     }
 
+    private bool _jsonWritten;
+
     /// <summary>True once every method has been compiled.</summary>
-    public bool Done => _types.Count == 0 && _methods.Count == 0;
+    public bool Done => _types.Count == 0 && _methods.Count == 0 && _jsonWritten;
 
     /// <summary>Methods compiled so far.</summary>
     public int Compiled { get; private set; }
@@ -54,6 +56,11 @@ internal sealed class CodeWarmUp
         long start = Stopwatch.GetTimestamp();
         while (!Done && Stopwatch.GetElapsedTime(start).TotalSeconds < seconds)
         {
+            if (_methods.Count == 0 && _types.Count == 0)
+            {
+                WriteJsonOnce();
+                continue;
+            }
             if (_methods.Count == 0)
             {
                 Gather(_types.Dequeue());
@@ -61,6 +68,22 @@ internal sealed class CodeWarmUp
             }
             Prepare(_methods.Dequeue());
         }
+    }
+
+    /// <summary>
+    /// The library's text escaping picks its vector code on first use, which it ships uncompiled;
+    /// the first analytics line a level writes would else compile it. Written to memory only.
+    /// </summary>
+    private void WriteJsonOnce()
+    {
+        _jsonWritten = true;
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using var writer = new System.Text.Json.Utf8JsonWriter(buffer);
+        writer.WriteStartObject();
+        writer.WriteString("event", "level_start \"warm\" <up>");
+        writer.WriteNumber("level", 1);
+        writer.WriteBoolean("retry", false);
+        writer.WriteEndObject();
     }
 
     private void Gather(Type type)
