@@ -27,6 +27,7 @@ internal sealed partial class WindowHost : IDisposable
     private readonly TextWriter _log;
     private SceneRenderer? _scene;
     private CodeWarmUp? _codeWarmUp;
+    private bool _picturesAhead;
     private Antialiasing? _antialiasing;
     private UiRenderer? _ui;
     private RaylibSoundOutput? _sound;
@@ -288,16 +289,25 @@ internal sealed partial class WindowHost : IDisposable
     /// <summary>The most of a frame the code warm-up takes, and the frame length it fills up to.</summary>
     private const double WARM_UP_SLICE_MS = 4, WARM_UP_FRAME_MS = 14;
 
-    /// <summary>Compiles a slice of the game's code in what is left of a short frame, until all of it is.</summary>
+    /// <summary>Compiles a slice of the game's code in what is left of a short frame, until all of it is, then loads the interface's pictures alike.</summary>
     private void WarmUpCode(long frameStarted)
     {
-        if (_codeWarmUp is not { Done: false } warm)
+        if (_picturesAhead || _codeWarmUp is null || _ui is null)
             return;
         double left = Math.Min(WARM_UP_SLICE_MS, WARM_UP_FRAME_MS - Stopwatch.GetElapsedTime(frameStarted).TotalMilliseconds);
-        if (left > 0)
-            warm.RunFor(left / 1000);
-        if (warm.Done && _options.Verbose)
-            _log.WriteLine($"shunt: {warm.Compiled} methods compiled ahead by frame {_session.FramesRun}");
+        if (left <= 0)
+            return;
+        if (!_codeWarmUp.Done)
+        {
+            _codeWarmUp.RunFor(left / 1000);
+            if (_codeWarmUp.Done && _options.Verbose)
+                _log.WriteLine($"shunt: {_codeWarmUp.Compiled} methods compiled ahead by frame {_session.FramesRun}");
+            return;
+        }
+        // Then the interface's pictures, which a panel would else load in the frame it first shows.
+        _picturesAhead = _ui.LoadPicturesAhead(left / 1000);
+        if (_picturesAhead && _options.Verbose)
+            _log.WriteLine($"shunt: the interface's pictures loaded ahead by frame {_session.FramesRun}");
     }
 
     private const int MAX_STEPS_A_FRAME = 8;

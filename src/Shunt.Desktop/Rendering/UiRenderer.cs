@@ -312,6 +312,25 @@ internal sealed unsafe class UiRenderer : IDisposable, IGlyphMeasure
         }
     }
 
+    private Queue<string>? _picturesAhead;
+
+    /// <summary>
+    /// Loads the content's pictures onto the graphics card, a few a call until
+    /// <paramref name="seconds"/> have passed, so a panel's first frame (the HUD as a level opens)
+    /// finds its pictures there. True once all are.
+    /// </summary>
+    public bool LoadPicturesAhead(double seconds)
+    {
+        _picturesAhead ??= new Queue<string>(Resources.List<Shunt.Engine.Texture2D>());
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (_picturesAhead.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds < seconds)
+        {
+            if (Resources.Load<Shunt.Engine.Texture2D>(_picturesAhead.Dequeue()) is { } picture)
+                TextureFor(picture.FullPath);
+        }
+        return _picturesAhead.Count == 0;
+    }
+
     private RTexture TextureFor(string fullPath)
     {
         if (_textures.TryGetValue(fullPath, out var tex))
