@@ -156,21 +156,12 @@ internal sealed class LevelSolver
                         (best, bestMoves) = (Trail.List(path), nextMoves);
                     continue;
                 }
-                if (graph.Boards.TryGetValue(after, out var known))
+                if (!Enter(graph, after, nextMoves, maxStates, out var known, out bool full))
                 {
-                    if (known.Expanded || known.Depth <= nextMoves)
+                    if (!full)
                         continue;
-                    known.Depth = nextMoves;
-                }
-                else
-                {
-                    if (graph.Boards.Count >= maxStates)
-                    {
-                        Problem($"gave up after {maxStates} board states");
-                        return new Result(best, bestMoves, graph.Boards.Count, failStep, problems, wasted, trap);
-                    }
-                    known = new BoardGraph.Board(after, nextMoves);
-                    graph.Boards[after] = known;
+                    Problem($"gave up after {maxStates} board states");
+                    return new Result(best, bestMoves, graph.Boards.Count, failStep, problems, wasted, trap);
                 }
                 if (free)
                     queue.AddFirst((path, nextMoves, next, known));
@@ -292,21 +283,12 @@ internal sealed class LevelSolver
                         (best, bestMoves) = (next, nextMoves);
                     continue;
                 }
-                if (graph.Boards.TryGetValue(after, out var known))
+                if (!Enter(graph, after, nextMoves, maxStates, out var known, out bool full))
                 {
-                    if (known.Expanded || known.Depth <= nextMoves)
+                    if (!full)
                         continue;
-                    known.Depth = nextMoves;
-                }
-                else
-                {
-                    if (graph.Boards.Count >= maxStates)
-                    {
-                        Problem($"gave up after {maxStates} board states");
-                        return new Result(best, bestMoves, graph.Boards.Count, failStep, problems, wasted, trap);
-                    }
-                    known = new BoardGraph.Board(after, nextMoves);
-                    graph.Boards[after] = known;
+                    Problem($"gave up after {maxStates} board states");
+                    return new Result(best, bestMoves, graph.Boards.Count, failStep, problems, wasted, trap);
                 }
                 var snapshot = snapshots ? _session.TakeSnapshot() : null;
                 if (free)
@@ -382,4 +364,29 @@ internal sealed class LevelSolver
 
     public static string Describe(IReadOnlyList<Tap> taps) =>
         taps.Count == 0 ? "no taps" : string.Join(", ", taps.Select(t => t.Free ? $"'{t.Carriage}' (refused)" : $"'{t.Carriage}'"));
+
+    /// <summary>
+    /// Puts the board a tap reached into the graph at <paramref name="depth"/> moves. False when
+    /// there is nothing to do: the board is known at no greater depth, or the graph is
+    /// <paramref name="full"/>.
+    /// </summary>
+    private static bool Enter(BoardGraph graph, ulong key, int depth, int maxStates, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out BoardGraph.Board? board, out bool full)
+    {
+        full = false;
+        if (graph.Boards.TryGetValue(key, out board))
+        {
+            if (board.Expanded || board.Depth <= depth)
+                return false;
+            board.Depth = depth;
+            return true;
+        }
+        if (graph.Boards.Count >= maxStates)
+        {
+            full = true;
+            return false;
+        }
+        board = new BoardGraph.Board(key, depth);
+        graph.Boards[key] = board;
+        return true;
+    }
 }
