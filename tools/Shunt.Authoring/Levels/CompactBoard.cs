@@ -1068,7 +1068,7 @@ internal sealed class CompactBoard
             PutSeeker(seeker, pose);
             rays = [];
             var camera = _session.Camera;
-            foreach (var point in TapPoints(_seekers[seeker]))
+            foreach (var point in LevelSession.TapPoints(_seekers[seeker]))
             {
                 var screen = camera.WorldToScreenPoint(point);
                 if (screen.Z <= 0f || screen.X < 0f || screen.Y < 0f || screen.X >= Screen.Width || screen.Y >= Screen.Height)
@@ -1100,24 +1100,5 @@ internal sealed class CompactBoard
                 return true;
         }
         return false;
-    }
-
-    private static IEnumerable<Vector3> TapPoints(PathSeeker carriage)
-    {
-        var box = carriage.Collider;
-        var t = carriage.Transform;
-        if (box is null)
-        {
-            yield return t.Position;
-            yield break;
-        }
-        var c = box.center;
-        var h = box.size * 0.5f;
-        yield return t.TransformPoint(c);
-        yield return t.TransformPoint(c + new Vector3(0, h.Y * 0.9f, 0));
-        yield return t.TransformPoint(c + new Vector3(0, h.Y * 0.9f, h.Z * 0.7f));
-        yield return t.TransformPoint(c + new Vector3(0, h.Y * 0.9f, -h.Z * 0.7f));
-        yield return t.TransformPoint(c + new Vector3(h.X * 0.8f, 0, 0));
-        yield return t.TransformPoint(c + new Vector3(-h.X * 0.8f, 0, 0));
     }
 }

@@ -254,7 +254,7 @@ internal sealed class LevelSession
 
     // The middle of the carriage's box first, then its roof and its two ends: a player taps
     // wherever the carriage shows.
-    private static IEnumerable<Vector3> TapPoints(PathSeeker carriage)
+    internal static IEnumerable<Vector3> TapPoints(PathSeeker carriage)
     {
         var box = carriage.Collider;
         var t = carriage.Transform;
