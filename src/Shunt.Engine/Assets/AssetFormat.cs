@@ -196,12 +196,14 @@ public static class AssetFormat
     }
 
     /// <summary>The CRC-32 PNG chunks carry (the zlib polynomial).</summary>
-    public static uint Crc32(ReadOnlySpan<byte> bytes)
+    public static uint Crc32(ReadOnlySpan<byte> bytes) => Crc32Update(0xFFFFFFFFu, bytes) ^ 0xFFFFFFFFu;
+
+    /// <summary>The CRC-32 running over one more part: start from 0xFFFFFFFF, feed each part, and xor the end with 0xFFFFFFFF, as a PNG chunk's type and data are summed.</summary>
+    public static uint Crc32Update(uint crc, ReadOnlySpan<byte> bytes)
     {
-        uint crc = 0xFFFFFFFFu;
         foreach (byte b in bytes)
             crc = s_crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc ^ 0xFFFFFFFFu;
+        return crc;
     }
 
     private static uint[] BuildCrcTable()

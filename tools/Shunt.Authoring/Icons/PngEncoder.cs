@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using Shunt.Engine;
 
 namespace Shunt.Authoring;
 
@@ -10,7 +11,6 @@ namespace Shunt.Authoring;
 internal static class PngEncoder
 {
     private static readonly byte[] Signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
-    private static readonly uint[] CrcTable = BuildCrcTable();
 
     /// <param name="rgba">width × height × 4 bytes, rows top to bottom, straight (not premultiplied) alpha</param>
     public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)
@@ -67,23 +67,5 @@ internal static class PngEncoder
         stream.Write(word);
     }
 
-    internal static uint Crc(uint crc, ReadOnlySpan<byte> data)
-    {
-        foreach (byte b in data)
-            crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc;
-    }
-
-    private static uint[] BuildCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++)
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[n] = c;
-        }
-        return table;
-    }
+    internal static uint Crc(uint crc, ReadOnlySpan<byte> data) => AssetFormat.Crc32Update(crc, data);
 }

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Shunt.Engine;
 
 namespace Shunt.Authoring;
 
@@ -91,8 +92,6 @@ internal static class CoinTexture
 /// </summary>
 internal static class Png
 {
-    private static readonly uint[] s_crcTable = MakeCrcTable();
-
     public static byte[] Encode(int width, int height, byte[] rgba)
     {
         int stride = width * 4 + 1;
@@ -153,14 +152,7 @@ internal static class Png
         png.Write(word);
     }
 
-    private static uint Crc(uint crc, byte[] data)
-    {
-        foreach (byte b in data)
-        {
-            crc = s_crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        }
-        return crc;
-    }
+    private static uint Crc(uint crc, byte[] data) => AssetFormat.Crc32Update(crc, data);
 
     private static uint Adler32(byte[] data)
     {
@@ -171,20 +163,5 @@ internal static class Png
             b = (b + a) % 65521;
         }
         return (b << 16) | a;
-    }
-
-    private static uint[] MakeCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-            }
-            table[n] = c;
-        }
-        return table;
     }
 }
