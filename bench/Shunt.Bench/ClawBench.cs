@@ -1,8 +1,3 @@
-using BenchmarkDotNet.Attributes;
-using Shunt.Engine;
-using Shunt.Game;
-using Shunt.Play;
-
 namespace Shunt.Bench;
 
 /// <summary>

@@ -1,9 +1,3 @@
-using System.Numerics;
-using BenchmarkDotNet.Attributes;
-using Shunt.Engine;
-using Shunt.Game;
-using Shunt.Play;
-
 namespace Shunt.Bench;
 
 /// <summary>

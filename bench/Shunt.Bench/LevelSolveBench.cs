@@ -1,9 +1,6 @@
 extern alias Authoring;
 
 using Authoring::Shunt.Authoring;
-using BenchmarkDotNet.Attributes;
-using Shunt.Engine;
-using Shunt.Game;
 
 namespace Shunt.Bench;
 

@@ -1,8 +1,3 @@
-using System.Numerics;
-using BenchmarkDotNet.Attributes;
-using Shunt.Engine;
-using Shunt.Game;
-
 namespace Shunt.Bench;
 
 /// <summary>

@@ -1,9 +1,5 @@
-using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
-using Shunt.Engine;
-using Shunt.Game;
-using Shunt.Play;
 
 namespace Shunt.Bench;
 

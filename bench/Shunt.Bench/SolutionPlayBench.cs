@@ -1,8 +1,4 @@
 using System.Text.Json;
-using BenchmarkDotNet.Attributes;
-using Shunt.Engine;
-using Shunt.Game;
-using Shunt.Play;
 
 namespace Shunt.Bench;
 

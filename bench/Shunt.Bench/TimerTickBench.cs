@@ -1,6 +1,3 @@
-using BenchmarkDotNet.Attributes;
-using Shunt.Game;
-
 namespace Shunt.Bench;
 
 /// <summary>

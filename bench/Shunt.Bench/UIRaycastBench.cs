@@ -1,7 +1,3 @@
-using System.Numerics;
-using BenchmarkDotNet.Attributes;
-using Shunt.Engine;
-
 namespace Shunt.Bench;
 
 /// <summary>
