@@ -289,7 +289,7 @@ internal sealed partial class WindowHost : IDisposable
     /// <summary>The most of a frame the code warm-up takes, and the frame length it fills up to.</summary>
     private const double WARM_UP_SLICE_MS = 4, WARM_UP_FRAME_MS = 14;
 
-    /// <summary>Compiles a slice of the game's code in what is left of a short frame, until all of it is, then loads the interface's pictures alike.</summary>
+    /// <summary>In what is left of a short frame: the sounds read, then a slice of the game's code compiled until all of it is, then the interface's pictures loaded.</summary>
     private void WarmUpCode(long frameStarted)
     {
         if (_picturesAhead || _codeWarmUp is null || _ui is null)
@@ -297,6 +297,11 @@ internal sealed partial class WindowHost : IDisposable
         double left = Math.Min(WARM_UP_SLICE_MS, WARM_UP_FRAME_MS - Stopwatch.GetElapsedTime(frameStarted).TotalMilliseconds);
         if (left <= 0)
             return;
+        if (_soundsAhead is null || _soundsAhead.Count > 0)
+        {
+            LoadSoundsAhead(left / 1000);
+            return;
+        }
         if (!_codeWarmUp.Done)
         {
             _codeWarmUp.RunFor(left / 1000);
@@ -308,6 +313,29 @@ internal sealed partial class WindowHost : IDisposable
         _picturesAhead = _ui.LoadPicturesAhead(left / 1000);
         if (_picturesAhead && _options.Verbose)
             _log.WriteLine($"shunt: the interface's pictures loaded ahead by frame {_session.FramesRun}");
+    }
+
+    private Queue<string>? _soundsAhead;
+
+    /// <summary>
+    /// The sounds the end of loading checks, read first in slices, so that check finds them read.
+    /// A sound that fails to load is left for that check, which says so in its usual place.
+    /// </summary>
+    private void LoadSoundsAhead(double seconds)
+    {
+        _soundsAhead ??= new Queue<string>(Resources.List<AudioClip>());
+        long start = Stopwatch.GetTimestamp();
+        while (_soundsAhead.Count > 0 && Stopwatch.GetElapsedTime(start).TotalSeconds < seconds)
+        {
+            try
+            {
+                Resources.Load<AudioClip>(_soundsAhead.Dequeue());
+            }
+            catch (AssetLoadException)
+            {
+                _soundsAhead.Clear();
+            }
+        }
     }
 
     private const int MAX_STEPS_A_FRAME = 8;
