@@ -24,7 +24,6 @@ public class SceneryTests : FreshStart
     // Room between scenery and a piece's drawn box (a gate post, a buffer stop, a cave's hill).
     private const float PIECE_CLEARANCE = 0.15f;
 
-    private const float SAMPLE_STEP = 0.1f;
 
     [Fact]
     public void Every_level_is_dressed_with_scenery_that_is_only_drawn_and_stands_on_its_board()
@@ -113,24 +112,6 @@ public class SceneryTests : FreshStart
             }
         }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
-    }
-
-    /// <summary>Points every 0.1 along every path of the level, on the ground plane (x, z).</summary>
-    private static List<Vector2> TrackSamples(GameObject root)
-    {
-        var samples = new List<Vector2>();
-        foreach (var path in root.GetComponentsInChildren<PathData>(true))
-        {
-            var sim = PathSimulation.Get(path);
-            int count = (int)MathF.Ceiling(sim.Length / SAMPLE_STEP);
-            for (int i = 0; i <= count; i++)
-            {
-                sim.GetPoint(MathF.Min(i * SAMPLE_STEP, sim.Length), out var local);
-                var world = path.Transform.Parent is { } parent ? parent.TransformPoint(local) : local;
-                samples.Add(new Vector2(world.X, world.Z));
-            }
-        }
-        return samples;
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shunt.Engine;
+using Shunt.Game;
 
 namespace Shunt.Authoring;
 
@@ -12,6 +13,27 @@ internal static class GroundHulls
 {
     /// <summary>Above this height a carriage's side hides the ground behind it from the camera.</summary>
     public const float CARRIAGE_SIDE_BOTTOM = 0.4f;
+
+    /// <summary>How far apart the points that stand for a track are.</summary>
+    public const float SAMPLE_STEP = 0.1f;
+
+    /// <summary>Points every <see cref="SAMPLE_STEP"/> along every path of the level, on the ground (x, z).</summary>
+    public static List<Vector2> TrackSamples(GameObject root)
+    {
+        var samples = new List<Vector2>();
+        foreach (var path in root.GetComponentsInChildren<PathData>(true))
+        {
+            var sim = PathSimulation.Get(path);
+            int count = (int)MathF.Ceiling(sim.Length / SAMPLE_STEP);
+            for (int i = 0; i <= count; i++)
+            {
+                sim.GetPoint(MathF.Min(i * SAMPLE_STEP, sim.Length), out var local);
+                var world = path.Transform.Parent is { } parent ? parent.TransformPoint(local) : local;
+                samples.Add(new Vector2(world.X, world.Z));
+            }
+        }
+        return samples;
+    }
 
     public static Vector3[] Corners(MeshRenderer r)
     {

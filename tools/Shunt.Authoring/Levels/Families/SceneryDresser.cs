@@ -19,7 +19,6 @@ internal static class SceneryDresser
     private const float TRACK_CLEARANCE = 1.0f;
     private const float CARRIAGE_HALF_WIDTH = 0.75f;
     private const float PIECE_CLEARANCE = 0.3f;
-    private const float SAMPLE_STEP = 0.1f;
     private const int TRIES = 90;
     private const int KEEP = 22;
 
@@ -130,23 +129,6 @@ internal static class SceneryDresser
     }
 
     private static Vector3 ToVector(JsonArray a) => new((float)(double)a[0]!, (float)(double)a[1]!, (float)(double)a[2]!);
-
-    private static List<Vector2> TrackSamples(GameObject root)
-    {
-        var samples = new List<Vector2>();
-        foreach (var path in root.GetComponentsInChildren<PathData>(true))
-        {
-            var sim = PathSimulation.Get(path);
-            int count = (int)MathF.Ceiling(sim.Length / SAMPLE_STEP);
-            for (int i = 0; i <= count; i++)
-            {
-                sim.GetPoint(MathF.Min(i * SAMPLE_STEP, sim.Length), out var local);
-                var world = path.Transform.Parent is { } parent ? parent.TransformPoint(local) : local;
-                samples.Add(new Vector2(world.X, world.Z));
-            }
-        }
-        return samples;
-    }
 
     // Everything drawn for the pieces and buffer stops; rails and sleepers are the track clearance's.
     private static List<Vector2[]> PieceFootprints(GameObject root)
