@@ -44,4 +44,34 @@ public sealed class EdgeMemoryTests : IDisposable
         Assert.Equal($"warning: {path}: {why}; multisampling is probed again", log.ToString().Trim());
         Assert.Equal(text, File.ReadAllText(path));
     }
+
+    [Fact]
+    public async Task A_pipe_bytes_that_are_not_text_or_a_folder_in_its_place_are_named_at_once_and_nothing_raw_reaches_the_terminal()
+    {
+        string path = Path.Combine(_dir, EdgeMemory.FILE_NAME);
+        var cases = new List<(Action Plant, string Why)>
+        {
+            (() => File.WriteAllBytes(path, [.. "llvmpipe\n"u8, 0xFF, 0x1B, .. "[31msmooths\n"u8]), "it is not UTF-8 text"),
+            (() => File.WriteAllText(path, "llvmpipe\n\u001b[31msmooths\n"), "line 2 is '\\u001b[31msmooths'"),
+            (() => Directory.CreateDirectory(path), "cannot be read"),
+        };
+        if (!OperatingSystem.IsWindows())
+            cases.Add((() => Assert.Equal(0, mkfifo(path, 0x1B6)), "cannot be read"));
+        foreach (var (plant, why) in cases)
+        {
+            plant();
+            var log = new StringWriter();
+            var memory = await Task.Run(() => EdgeMemory.Read(_dir, log)).WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.True(memory.AskMultisampling);
+            Assert.Contains($"warning: {path}: {why}", log.ToString());
+            Assert.DoesNotContain(log.ToString(), c => c == '\u001b');
+            if (Directory.Exists(path))
+                Directory.Delete(path);
+            else
+                File.Delete(path);
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, int mode);
 }

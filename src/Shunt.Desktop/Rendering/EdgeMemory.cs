@@ -1,4 +1,5 @@
 using System.Globalization;
+using Shunt.Engine;
 
 namespace Shunt.Desktop;
 
@@ -15,6 +16,9 @@ internal sealed class EdgeMemory
     public const string FILE_NAME = "edges.txt";
     private const string SMOOTHS = "smooths";
     private const string DOES_NOT_SMOOTH = "does not smooth";
+    // A driver's name and one word: anything longer was not written by the game.
+    private const int MAX_BYTES = 4096;
+    private static readonly System.Text.UTF8Encoding s_text = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private EdgeMemory(string path, string? driver, bool? smooths)
     {
@@ -41,20 +45,25 @@ internal sealed class EdgeMemory
         string[] lines;
         try
         {
-            if (!File.Exists(path))
+            if (FileKinds.Of(path) == FileKind.Missing)
                 return new EdgeMemory(path, null, null);
-            lines = File.ReadAllLines(path);
+            // Through the file layer like every other file of the folder: a pipe planted here must not hang the start.
+            lines = s_text.GetString(BoundedFile.ReadAllBytes(path, MAX_BYTES)).Split('\n');
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.DecoderFallbackException)
         {
-            log.WriteLine($"warning: {path}: cannot be read ({e.Message}); multisampling is probed again");
+            string why = e is System.Text.DecoderFallbackException ? "it is not UTF-8 text" : $"cannot be read ({e.Message})";
+            log.WriteLine(TerminalText.Escape($"warning: {path}: {why}; multisampling is probed again"));
             return new EdgeMemory(path, null, null);
         }
-        if (lines.Length < 2 || lines[0].Length == 0 || lines[1] is not (SMOOTHS or DOES_NOT_SMOOTH))
+        for (int i = 0; i < lines.Length; i++)
+            lines[i] = lines[i].TrimEnd('\r');
+        int count = lines.Length > 0 && lines[^1].Length == 0 ? lines.Length - 1 : lines.Length;
+        if (count < 2 || lines[0].Length == 0 || lines[1] is not (SMOOTHS or DOES_NOT_SMOOTH))
         {
-            string place = lines.Length < 2 ? "it has fewer than two lines" : lines[0].Length == 0 ? "line 1 names no driver"
+            string place = count < 2 ? "it has fewer than two lines" : lines[0].Length == 0 ? "line 1 names no driver"
                 : string.Create(CultureInfo.InvariantCulture, $"line 2 is '{lines[1]}', not '{SMOOTHS}' or '{DOES_NOT_SMOOTH}'");
-            log.WriteLine($"warning: {path}: {place}; multisampling is probed again");
+            log.WriteLine(TerminalText.Escape($"warning: {path}: {place}; multisampling is probed again"));
             return new EdgeMemory(path, null, null);
         }
         return new EdgeMemory(path, lines[0], lines[1] == SMOOTHS);
@@ -65,22 +74,16 @@ internal sealed class EdgeMemory
     {
         Driver = driver;
         Smooths = smooths;
-        string tmp = Path + ".tmp";
         try
         {
             if (smooths is bool s)
-            {
-                File.WriteAllText(tmp, driver + "\n" + (s ? SMOOTHS : DOES_NOT_SMOOTH) + "\n");
-                File.Move(tmp, Path, overwrite: true);
-            }
-            else
-            {
+                RegularFile.WriteAll(Path, s_text.GetBytes(driver + "\n" + (s ? SMOOTHS : DOES_NOT_SMOOTH) + "\n"));
+            else if (FileKinds.Of(Path) != FileKind.Missing)
                 File.Delete(Path);
-            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.EncoderFallbackException)
         {
-            log.WriteLine($"warning: {Path}: cannot be written ({e.Message}); multisampling is probed again next start");
+            log.WriteLine(TerminalText.Escape($"warning: {Path}: cannot be written ({e.Message}); multisampling is probed again next start"));
         }
     }
 }
