@@ -152,9 +152,13 @@ public sealed class BoardTable
     /// reason (naming the file), when the level has no table or its table is damaged or was written
     /// for another version of the level; the game then plays on without the table.
     /// </summary>
-    public static BoardTable? LoadFor(string levelPath, GameManager manager, out string? problem)
+    public static BoardTable? LoadFor(string levelPath, GameManager manager, out string? problem) => LoadFor(levelPath, manager, out problem, out _);
+
+    /// <summary>As <see cref="LoadFor(string, GameManager, out string?)"/>; <paramref name="refused"/> when a table is there but damaged or another level's, not merely missing.</summary>
+    public static BoardTable? LoadFor(string levelPath, GameManager manager, out string? problem, out bool refused)
     {
         ArgumentNullException.ThrowIfNull(manager);
+        refused = false;
         string file = levelPath + EXTENSION;
         BoardTable? table;
         try
@@ -164,6 +168,7 @@ public sealed class BoardTable
         catch (AssetLoadException e)
         {
             problem = e.Message;
+            refused = true;
             return null;
         }
         if (table is null)
@@ -172,13 +177,18 @@ public sealed class BoardTable
             return null;
         }
         problem = table.Mismatch(manager.AllSeekers, manager.CurLevelInfo?.failStep ?? 0, BoardKey.Of(manager)) is string m ? $"{file}: {m}" : null;
+        refused = problem is not null;
         return problem is null ? table : null;
     }
 
     /// <summary>The table of the level <paramref name="manager"/> has just loaded, as <see cref="LoadFor"/>; the level's path is where its template was read from.</summary>
-    public static BoardTable? LoadForCurrentLevel(GameManager manager, out string? problem)
+    public static BoardTable? LoadForCurrentLevel(GameManager manager, out string? problem) => LoadForCurrentLevel(manager, out problem, out _);
+
+    /// <summary>As <see cref="LoadForCurrentLevel(GameManager, out string?)"/>, saying whether a table there was refused.</summary>
+    public static BoardTable? LoadForCurrentLevel(GameManager manager, out string? problem, out bool refused)
     {
         ArgumentNullException.ThrowIfNull(manager);
+        refused = false;
         int index = manager.CurLevel - 1;
         if (manager.CurLevelObject is null || (uint)index >= (uint)manager.levelTemplateList.Count
             || manager.levelTemplateList[index] is not GameObject template || !Resources.TryGetPathOf(template, out string path))
@@ -186,7 +196,7 @@ public sealed class BoardTable
             problem = "the level was not read from a file, so it has no boards table";
             return null;
         }
-        return LoadFor(path, manager, out problem);
+        return LoadFor(path, manager, out problem, out refused);
     }
 
     /// <summary>What makes this table another level's than the one with these carriages, budget and start board; null when it fits.</summary>

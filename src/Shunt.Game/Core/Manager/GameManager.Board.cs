@@ -112,7 +112,10 @@ public partial class GameManager
         if (!ReferenceEquals(template, _boardTableTemplate))
         {
             _boardTableTemplate = template;
-            _boardTable = BoardTable.LoadForCurrentLevel(this, out _boardTableProblem);
+            _boardTable = BoardTable.LoadForCurrentLevel(this, out _boardTableProblem, out bool refused);
+            // A level without a table just plays without the lines it feeds; a damaged one is said once.
+            if (refused)
+                GameLog.Warning($"{_boardTableProblem}; the dead-end line and the hint are off on this level");
         }
         _boardCheckPending = true;
     }
