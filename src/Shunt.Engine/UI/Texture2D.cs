@@ -35,7 +35,8 @@ public sealed class Texture2D
     internal static Texture2D Load(string fullPath, string resourcePath)
     {
         string file = resourcePath + ".png";
-        var (w, h) = AssetFormat.CheckPng(AssetFile.PictureBytes(fullPath, file), file);
+        // PictureBytes has checked the whole file once; its size is only read from the header here.
+        var (w, h) = PngHeader.ReadSize(AssetFile.PictureBytes(fullPath, file), file);
         return new Texture2D(resourcePath, fullPath, w, h);
     }
 
