@@ -143,17 +143,21 @@ internal sealed class SceneRenderer : IDisposable
             if ((cam.cullingMask & (1 << r.GameObject.Layer)) == 0)
                 continue;
             var mesh = r.SharedMesh;
-            if (mesh is null || mesh.IsReleased || (batching && batcher.IsBatched(r)) || cull.Misses(r.WorldBounds))
+            if (mesh is null || mesh.IsReleased || (batching && batcher.IsBatched(r)))
+                continue;
+            // Worked out from the transform on every read: taken once for the cull, the cut planes and the depth.
+            var bounds = r.WorldBounds;
+            if (cull.Misses(bounds))
                 continue;
             var parts = _uploads.Upload(mesh);
             var model = Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix * LevelShading.Mirror);
-            bool touchesCut = _planes.Touches(r.WorldBounds);
+            bool touchesCut = _planes.Touches(bounds);
             for (int p = 0; p < parts.Length; p++)
             {
                 var m = r.MaterialForSubmesh(p);
                 if (m is not null && m.color.A < 0.999f)
                 {
-                    float depth = Vector3.Transform(r.WorldBounds.Center, worldToCamera).Z;
+                    float depth = Vector3.Transform(bounds.Center, worldToCamera).Z;
                     _transparent.Add(new TransparentPart(r, p, depth));
                     continue;
                 }
