@@ -115,7 +115,7 @@ internal sealed class SceneRenderer : IDisposable
         if (ShadowsEnabled)
             _shadows.Draw(cam, world.MeshRenderers, planes, cull);
         DrawTransparent();
-        _particles.Draw(world, cam, _planes.Current(), cull);
+        _particles.Draw(world, cam, planes, cull);
 
         Rlgl.DrawRenderBatchActive();
         if (clip is not null)
