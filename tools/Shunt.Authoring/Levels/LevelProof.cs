@@ -84,25 +84,28 @@ internal static class LevelProof
         var results = new (string, int, string)[paths.Count];
         var options = new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount };
         Parallel.For(0, paths.Count, options, i =>
-        {
-            var start = SelfStart();
-            // A level's number is its place in the game's list; one outside the list has none (0).
-            int number = IndexOf(scene, paths[i]) + 1;
-            foreach (var a in new[] { "solve", "--root", root, mode, paths[i], number.ToString(CultureInfo.InvariantCulture) })
-                start.ArgumentList.Add(a);
-            start.RedirectStandardOutput = true;
-            start.RedirectStandardError = true;
-            using var process = Process.Start(start)
-                ?? throw new InvalidOperationException($"cannot start {start.FileName}");
-            var stderr = process.StandardError.ReadToEndAsync();
-            string stdout = process.StandardOutput.ReadToEnd();
-            process.WaitForExit();
-            results[i] = (paths[i], process.ExitCode, stdout + stderr.Result);
-        });
+            results[i] = RunChild(root, mode, paths[i], IndexOf(scene, paths[i]) + 1));
         return results.ToList();
     }
 
-    private static int IndexOf(IReadOnlyList<string> list, string item)
+    /// <summary>Runs this tool once on one level in <paramref name="mode"/> and returns its exit code with stdout and stderr together.</summary>
+    /// <param name="number">The level's place in the game's list; one outside the list has none (0).</param>
+    internal static (string Path, int Code, string Output) RunChild(string root, string mode, string path, int number)
+    {
+        var start = SelfStart();
+        foreach (var a in new[] { "solve", "--root", root, mode, path, number.ToString(CultureInfo.InvariantCulture) })
+            start.ArgumentList.Add(a);
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        using var process = Process.Start(start)
+            ?? throw new InvalidOperationException($"cannot start {start.FileName}");
+        var stderr = process.StandardError.ReadToEndAsync();
+        string stdout = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return (path, process.ExitCode, stdout + stderr.Result);
+    }
+
+    internal static int IndexOf(IReadOnlyList<string> list, string item)
     {
         for (int i = 0; i < list.Count; i++)
         {

@@ -91,8 +91,7 @@ internal static partial class LevelReport
         var options = new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount };
         Parallel.For(0, paths.Count, options, i =>
         {
-            int number = IndexOf(scene, paths[i]) + 1;
-            results[i] = RunChild(root, paths[i], number);
+            results[i] = LevelProof.RunChild(root, MEASURE_ONE, paths[i], LevelProof.IndexOf(scene, paths[i]) + 1);
             lock (progress)
                 progress.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  measured {++done} of {paths.Count}: {paths[i]} ({clock.Elapsed.TotalSeconds:0} s)"));
         });
@@ -109,41 +108,6 @@ internal static partial class LevelReport
         var pairs = Compare(Layouts(scene));
         bool whole = scene.All(paths.Contains);
         return new Findings(measures, Nearest(measures.Select(m => m.Number).Where(n => n > 0), pairs), pairs, failures, whole);
-    }
-
-    private static (string, int, string) RunChild(string root, string path, int number)
-    {
-        var start = SelfStart();
-        foreach (var a in new[] { "solve", "--root", root, MEASURE_ONE, path, number.ToString(CultureInfo.InvariantCulture) })
-            start.ArgumentList.Add(a);
-        start.RedirectStandardOutput = true;
-        start.RedirectStandardError = true;
-        using var process = Process.Start(start) ?? throw new InvalidOperationException($"cannot start {start.FileName}");
-        var stderr = process.StandardError.ReadToEndAsync();
-        string stdout = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        return (path, process.ExitCode, stdout + stderr.Result);
-    }
-
-    // This tool again: its own executable when it runs as one, else the host with its assembly.
-    private static ProcessStartInfo SelfStart()
-    {
-        string? self = Environment.ProcessPath;
-        if (self is not null && Path.GetFileNameWithoutExtension(self).StartsWith("Shunt.Authoring", StringComparison.Ordinal))
-            return new ProcessStartInfo(self);
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
-        start.ArgumentList.Add(typeof(LevelReport).Assembly.Location);
-        return start;
-    }
-
-    private static int IndexOf(IReadOnlyList<string> list, string item)
-    {
-        for (int i = 0; i < list.Count; i++)
-        {
-            if (list[i] == item)
-                return i;
-        }
-        return -1;
     }
 
     /// <summary>"11,12", "26-30" or "3,11-13,21": level numbers of the list.</summary>
