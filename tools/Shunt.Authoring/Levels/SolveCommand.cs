@@ -48,7 +48,7 @@ internal static class SolveCommand
                 replay |= arg == "--replay";
                 continue;
             }
-            if (arg is LevelProof.CHECK_ONE or LevelCrossCheck.CROSS_ONE)
+            if (arg is LevelProof.CHECK_ONE or LevelCrossCheck.CROSS_ONE or LevelReport.MEASURE_ONE)
             {
                 if (i + 2 >= args.Length || !int.TryParse(args[i + 2], out oneNumber))
                     return CommandLine.BadArguments(Definition, context, $"{arg} needs a level and its number in the list");
@@ -69,15 +69,6 @@ internal static class SolveCommand
                 reportAsked = true;
                 if (i + 1 < args.Length && args[i + 1].EndsWith(".md", StringComparison.OrdinalIgnoreCase))
                     report = args[++i];
-                continue;
-            }
-            if (arg == LevelReport.MEASURE_ONE)
-            {
-                if (i + 2 >= args.Length || !int.TryParse(args[i + 2], out oneNumber))
-                    return CommandLine.BadArguments(Definition, context, $"{arg} needs a level and its number in the list");
-                oneMode = arg;
-                levels.Add(args[i + 1]);
-                i += 2;
                 continue;
             }
             if (arg is "--rules" or "--levels")
