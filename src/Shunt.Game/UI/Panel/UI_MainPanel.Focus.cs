@@ -153,8 +153,6 @@ public sealed partial class UI_MainPanel
             root.GameObject.SetActive(show);
         if (!show || game!.MainCamera is not Camera camera || _focus == null)
             return;
-        var screen = camera.WorldToScreenPoint(_focus.Transform.Position);
-        if (RectTransformUtility.ScreenPointToLocalPointInRectangle(_focusSpace, new Vector2(screen.X, screen.Y), UIController.Instance.GetUICamera(), out var local))
-            root.Transform.LocalPosition = new Vector3(local.X, local.Y, 0f);
+        ScreenPlace.Over(root.Transform, _focusSpace, camera, _focus.Transform.Position);
     }
 }

@@ -129,8 +129,6 @@ public sealed partial class UI_MainPanel
             finger.GameObject.SetActive(target is not null);
         if (target is null || game.MainCamera is not Camera camera)
             return;
-        var screen = camera.WorldToScreenPoint(target.Transform.Position);
-        if (RectTransformUtility.ScreenPointToLocalPointInRectangle(_focusSpace, new Vector2(screen.X, screen.Y), UIController.Instance.GetUICamera(), out var local))
-            finger.Transform.LocalPosition = new Vector3(local.X, local.Y, 0f);
+        ScreenPlace.Over(finger.Transform, _focusSpace, camera, target.Transform.Position);
     }
 }

@@ -363,8 +363,6 @@ public sealed partial class UI_MainPanel
         var cam = GameManager.Instance?.MainCamera;
         if (cam == null)
             return;
-        var screen = cam.WorldToScreenPoint(target.Position);
-        if (RectTransformUtility.ScreenPointToLocalPointInRectangle(useItemTipRoot!, new Vector2(screen.X, screen.Y), UIController.Instance.GetUICamera(), out var local))
-            arrow.Transform.LocalPosition = new Vector3(local.X, local.Y, 0f);
+        ScreenPlace.Over(arrow.Transform, useItemTipRoot!, cam, target.Position);
     }
 }

@@ -38,9 +38,7 @@ public abstract class GuidePanel : BasePanel
         var root = GetComponent<RectTransform>();
         if (marker is null || camera == null || root is null)
             return;
-        var screen = camera.WorldToScreenPoint(world);
-        if (RectTransformUtility.ScreenPointToLocalPointInRectangle(root, new Vector2(screen.X, screen.Y), UIController.Instance.GetUICamera(), out var local))
-            marker.Transform.LocalPosition = new Vector3(local.X, local.Y, 0f);
+        ScreenPlace.Over(marker.Transform, root, camera, world);
     }
 
     private GuideLayout? _layout;
