@@ -230,6 +230,8 @@ public class GenerateAndValidateTests : ToolTest
     [InlineData(new[] { "sheet", "--shrink", "9" }, "--shrink: cannot use '9'")]
     [InlineData(new[] { "sheet", "--levels", "51" }, "--levels: '51' is not a level number or range of levels 1 to 50")]
     [InlineData(new[] { "solve", "--check-one", "Levels/Level001" }, "--check-one needs a level and its number in the list")]
+    [InlineData(new[] { "solve", "--check-one", "", "1" }, "a level is named by an empty word: give its path, such as Levels/Level012")]
+    [InlineData(new[] { "solve", " " }, "a level is named by an empty word: give its path, such as Levels/Level012")]
     public void Bad_arguments_are_refused_with_the_reason(string[] args, string problem)
     {
         var (code, _, error) = RunTool(args);

@@ -103,6 +103,8 @@ internal static class SolveCommand
         root = Path.GetFullPath(root ?? RepoPaths.Assets(RepoPaths.FindRoot()));
         if (!Directory.Exists(root))
             return CommandLine.BadArguments(Definition, context, $"no such resource folder '{root}'");
+        if (levels.Exists(string.IsNullOrWhiteSpace))
+            return CommandLine.BadArguments(Definition, context, "a level is named by an empty word: give its path, such as Levels/Level012");
         if (script is not null && levels.Count != 1)
             return CommandLine.BadArguments(Definition, context, "--script writes the solution of one level: name exactly one");
 
